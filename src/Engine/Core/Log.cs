@@ -1,0 +1,75 @@
+namespace Artillery.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line written to the log.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// Process-wide log. Lines go to the console (unless muted) and to any captures,
+/// so tests can assert on the exact text the game writes.
+/// </summary>
+public static class Log
+{
+    private static readonly List<List<LogLine>> Captures = new();
+
+    /// <summary>Console output; tests and the headless bench mute it.</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static event Action<LogLine>? Written;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Warn(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        for (var i = 0; i < Captures.Count; i++)
+            Captures[i].Add(line);
+        Written?.Invoke(line);
+        if (!ToConsole)
+            return;
+        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine(level switch
+        {
+            LogLevel.Warning => "WARN  " + text,
+            LogLevel.Error => "ERROR " + text,
+            _ => "INFO  " + text,
+        });
+    }
+
+    /// <summary>Collects every line written until the returned scope is disposed.</summary>
+    public static LogCapture Capture() => new(Captures);
+
+    internal static void Reset()
+    {
+        Captures.Clear();
+        Written = null;
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<List<LogLine>> _owner;
+    private readonly List<LogLine> _lines = new();
+
+    internal LogCapture(List<List<LogLine>> owner)
+    {
+        _owner = owner;
+        owner.Add(_lines);
+    }
+
+    public IReadOnlyList<LogLine> Lines => _lines;
+
+    public bool Contains(LogLevel level, string text) => _lines.Exists(l => l.Level == level && l.Text.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose() => _owner.Remove(_lines);
+}
