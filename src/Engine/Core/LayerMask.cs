@@ -1,0 +1,78 @@
+namespace Artillery.Engine.Core;
+
+/// <summary>A set of layers as 32 bits, bit n standing for layer n.</summary>
+public struct LayerMask : IEquatable<LayerMask>
+{
+    public int value;
+
+    public LayerMask(int value) => this.value = value;
+
+    public readonly bool Contains(int layer) => layer is >= 0 and < 32 && (value & (1 << layer)) != 0;
+
+    /// <summary>Mask of the named layers; unknown names are left out.</summary>
+    public static LayerMask GetMask(params string[] names)
+    {
+        var v = 0;
+        foreach (var n in names)
+        {
+            var layer = Layers.NameToLayer(n);
+            if (layer >= 0)
+                v |= 1 << layer;
+        }
+        return new LayerMask(v);
+    }
+
+    public static implicit operator int(LayerMask m) => m.value;
+
+    public static implicit operator LayerMask(int v) => new(v);
+
+    public readonly bool Equals(LayerMask other) => value == other.value;
+
+    public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);
+
+    public override readonly int GetHashCode() => value;
+
+    public static bool operator ==(LayerMask x, LayerMask y) => x.value == y.value;
+
+    public static bool operator !=(LayerMask x, LayerMask y) => x.value != y.value;
+}
+
+/// <summary>The 32 named layers. The first few are fixed; the game names the rest at start-up.</summary>
+public static class Layers
+{
+    private static readonly string[] Names = new string[32];
+
+    static Layers()
+    {
+        StaticState.Register(SetDefaults);
+        SetDefaults();
+    }
+
+    private static void SetDefaults()
+    {
+        Array.Fill(Names, "");
+        Names[0] = "Default";
+        Names[1] = "TransparentFX";
+        Names[2] = "Ignore Raycast";
+        Names[4] = "Water";
+        Names[5] = "UI";
+    }
+
+    /// <summary>Names a free layer slot (8 and above) for the game's own use.</summary>
+    public static void Define(int layer, string layerName)
+    {
+        if (layer < 8 || layer > 31)
+            throw new ArgumentOutOfRangeException(nameof(layer), "game layers are 8..31");
+        Names[layer] = layerName;
+    }
+
+    /// <summary>Index of the named layer, or -1.</summary>
+    public static int NameToLayer(string layerName)
+    {
+        if (string.IsNullOrEmpty(layerName))
+            return -1;
+        return Array.IndexOf(Names, layerName);
+    }
+
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
+}
