@@ -1,0 +1,408 @@
+using System.Collections.Concurrent;
+
+namespace Artillery.Engine.Core;
+
+/// <summary>What the window side does in a frame; tests run without one.</summary>
+public interface IFrameBackend
+{
+    void PollInput(World world);
+
+    void Render(World world);
+}
+
+/// <summary>
+/// Everything that exists: objects, behaviours, routines, the clock, scenes and templates,
+/// and the frame loop that drives them in a fixed order.
+/// </summary>
+public sealed class World
+{
+    private static readonly Comparison<Component> ByRunOrder = static (a, b) =>
+    {
+        var oa = a is Behaviour ba ? ba.RunOrder : 0;
+        var ob = b is Behaviour bb ? bb.RunOrder : 0;
+        return oa != ob ? oa.CompareTo(ob) : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    private static readonly BehaviourOrder ByOrder = new();
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _incoming = new();
+    private List<Behaviour> _toStart = new();
+    private List<Behaviour> _starting = new();
+    private readonly List<List<Component>> _batches = new();
+    private readonly List<(EngineObject Target, double Due)> _pendingDestroy = new();
+    private readonly List<Component> _scratch = new();
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private readonly List<Action<float>> _tweenPhase = new();
+    private long _sequence;
+    private bool _objectsDirty;
+    private bool _behavioursDirty;
+
+    static World() => StaticState.Register(() => Current = new World());
+
+    public World()
+    {
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneState(this);
+    }
+
+    public static World Current { get; private set; } = new();
+
+    public FrameClock Clock { get; } = new();
+
+    internal RoutineRunner Routines { get; }
+
+    public SceneState Scenes { get; }
+
+    public Dictionary<string, Template> Templates { get; } = new(StringComparer.Ordinal);
+
+    public IFrameBackend? Backend { get; set; }
+
+    /// <summary>Objects that exist, in creation order (destroyed ones drop out at the end of a frame).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public int BehaviourCount => _behaviours.Count + _incoming.Count;
+
+    public bool Paused { get; private set; }
+
+    /// <summary>Queues work from any thread to run on the main thread in the next frame.</summary>
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    /// <summary>Registers a step that advances with game time after the routines (the tween engine).</summary>
+    public void AddTweenPhase(Action<float> step) => _tweenPhase.Add(step);
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Step(float realDelta)
+    {
+        Backend?.PollInput(this);
+        Clock.Advance(realDelta);
+        MergeIncoming();
+        RunStarts();
+        var n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.IsLive && b.Started)
+                Guard(b, static x => x.CallUpdate(), "OnUpdate");
+        }
+        Routines.Resume();
+        for (var i = 0; i < _tweenPhase.Count; i++)
+            _tweenPhase[i](Clock.DeltaTime);
+        n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.IsLive && b.Started)
+                Guard(b, static x => x.CallLateUpdate(), "OnLateUpdate");
+        }
+        while (_mainThread.TryDequeue(out var work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"main-thread work failed: {e}");
+            }
+        }
+        ApplyDestroys();
+        Scenes.ApplyPending();
+        Compact();
+        Backend?.Render(this);
+        RunGui();
+    }
+
+    /// <summary>The immediate-mode GUI pass over live behaviours, in run order.</summary>
+    private void RunGui()
+    {
+        var n = _behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.IsLive && b.Started)
+                Guard(b, static x => x.CallGui(), "OnGui");
+        }
+    }
+
+    public void SetPaused(bool paused)
+    {
+        Paused = paused;
+        MergeIncoming();
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.IsLive)
+                Guard(b, x => x.CallPause(paused), "OnPause");
+        }
+    }
+
+    public void Quit()
+    {
+        MergeIncoming();
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.IsLive)
+                Guard(b, static x => x.CallQuit(), "OnQuit");
+        }
+    }
+
+    private static void Guard(Behaviour b, Action<Behaviour> call, string hook)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{b.name}: {b.GetType().Name}.{hook} failed: {e}");
+        }
+    }
+
+    internal void Register(SceneObject o)
+    {
+        o.Sequence = ++_sequence;
+        o.SceneGeneration = Scenes.Generation;
+        _objects.Add(o);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Sequence = ++_sequence;
+        if (c is Behaviour b)
+            _incoming.Add(b);
+        if (_batches.Count > 0)
+        {
+            _batches[^1].Add(c);
+            return;
+        }
+        if (!c.sceneObject.ActiveInHierarchy)
+            return;
+        c.RunCreate();
+        if (c is Behaviour live && live.enabled && !c.IsDestroyed && c.sceneObject.ActiveInHierarchy)
+            live.RunEnable();
+    }
+
+    internal void OnBehaviourLive(Behaviour b)
+    {
+        if (!b.Started)
+            _toStart.Add(b);
+    }
+
+    /// <summary>Collects new components until <see cref="EndBatch"/>, which runs their hooks in run order.</summary>
+    internal void BeginBatch() => _batches.Add(new List<Component>());
+
+    internal void EndBatch()
+    {
+        var batch = _batches[^1];
+        _batches.RemoveAt(_batches.Count - 1);
+        batch.Sort(ByRunOrder);
+        foreach (var c in batch)
+        {
+            if (!c.Created && !c.IsDestroyed && c.sceneObject.ActiveInHierarchy)
+                c.RunCreate();
+        }
+        foreach (var c in batch)
+        {
+            if (c is Behaviour b && b.Created && b.enabled && !b.IsDestroyed && b.sceneObject.ActiveInHierarchy)
+                b.RunEnable();
+        }
+    }
+
+    internal void Activate(SceneObject root)
+    {
+        _scratch.Clear();
+        CollectComponents(root.transform, _scratch, activeOnly: true);
+        var list = _scratch.ToArray();
+        Array.Sort(list, ByRunOrder);
+        foreach (var c in list)
+        {
+            if (!c.Created && !c.IsDestroyed)
+                c.RunCreate();
+        }
+        foreach (var c in list)
+        {
+            if (c is Behaviour b && b.Created && b.enabled && !b.IsDestroyed && b.sceneObject.ActiveInHierarchy)
+                b.RunEnable();
+        }
+    }
+
+    internal void Deactivate(SceneObject root)
+    {
+        _scratch.Clear();
+        CollectComponents(root.transform, _scratch, activeOnly: false);
+        var list = _scratch.ToArray();
+        Array.Sort(list, ByRunOrder);
+        foreach (var c in list)
+        {
+            if (c is Behaviour b && !b.sceneObject.ActiveInHierarchy)
+                b.RunDisable(true);
+        }
+    }
+
+    private static void CollectComponents(Transform t, List<Component> into, bool activeOnly)
+    {
+        if (activeOnly && !t.sceneObject.activeSelf)
+            return;
+        foreach (var c in t.sceneObject.Components)
+            into.Add(c);
+        foreach (var child in t.Children)
+            CollectComponents(child, into, activeOnly);
+    }
+
+    internal void Destroy(EngineObject? target, float delay)
+    {
+        if (target is null || target.IsDestroyed)
+            return;
+        if (target is Asset)
+        {
+            target.IsDestroyed = true;
+            return;
+        }
+        _pendingDestroy.Add((target, Clock.Time + Math.Max(0f, delay)));
+    }
+
+    private void ApplyDestroys()
+    {
+        // Destroy hooks may queue more; keep going until nothing due is left.
+        for (var guard = 0; guard < 64 && _pendingDestroy.Count > 0; guard++)
+        {
+            var any = false;
+            for (var i = 0; i < _pendingDestroy.Count; i++)
+            {
+                var (target, due) = _pendingDestroy[i];
+                if (due > Clock.Time && !target.IsDestroyed)
+                    continue;
+                _pendingDestroy.RemoveAt(i--);
+                DestroyNow(target);
+                any = true;
+            }
+            if (!any)
+                break;
+        }
+    }
+
+    internal void DestroyNow(EngineObject target)
+    {
+        if (target.IsDestroyed)
+            return;
+        switch (target)
+        {
+            case SceneObject o:
+                DestroyObject(o);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyObject(SceneObject root)
+    {
+        var comps = new List<Component>();
+        var objs = new List<SceneObject>();
+        CollectTree(root.transform, objs, comps);
+        foreach (var c in comps)
+        {
+            if (c is Behaviour b)
+                b.RunDisable(true);
+        }
+        foreach (var c in comps)
+        {
+            if (!c.IsDestroyed)
+            {
+                c.IsDestroyed = true;
+                c.RunDestroy();
+            }
+        }
+        foreach (var o in objs)
+            o.IsDestroyed = true;
+        root.transform.DetachFromParent();
+        _objectsDirty = true;
+        _behavioursDirty = true;
+    }
+
+    private static void CollectTree(Transform t, List<SceneObject> objs, List<Component> comps)
+    {
+        objs.Add(t.sceneObject);
+        comps.AddRange(t.sceneObject.Components);
+        foreach (var child in t.Children)
+            CollectTree(child, objs, comps);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+            b.RunDisable(true);
+        c.IsDestroyed = true;
+        c.RunDestroy();
+        c.sceneObject.RemoveComponent(c);
+        _behavioursDirty = true;
+    }
+
+    /// <summary>Destroys every object that does not survive scene loads, at once.</summary>
+    internal void ClearScene()
+    {
+        foreach (var o in _objects.ToArray())
+        {
+            if (!o.IsDestroyed && o.transform.parent is null && !o.SurvivesSceneLoads)
+                DestroyObject(o);
+        }
+        _pendingDestroy.RemoveAll(static p => p.Target.IsDestroyed);
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (_objectsDirty)
+        {
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _objectsDirty = false;
+        }
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _incoming.RemoveAll(static b => b.IsDestroyed);
+            _behavioursDirty = false;
+        }
+    }
+
+    private void MergeIncoming()
+    {
+        if (_incoming.Count == 0)
+            return;
+        _behaviours.AddRange(_incoming);
+        _incoming.Clear();
+        _behaviours.Sort(ByOrder);
+    }
+
+    private void RunStarts()
+    {
+        if (_toStart.Count == 0)
+            return;
+        (_toStart, _starting) = (_starting, _toStart);
+        _starting.Sort(ByOrder);
+        for (var i = 0; i < _starting.Count; i++)
+        {
+            var b = _starting[i];
+            if (b.IsLive && !b.Started)
+                Guard(b, static x => x.CallStart(), "OnStart");
+        }
+        _starting.Clear();
+    }
+
+    /// <summary>Behaviours in run order; the ones added since the last frame come after.</summary>
+    internal IEnumerable<Behaviour> AllBehaviours()
+    {
+        foreach (var b in _behaviours)
+            yield return b;
+        foreach (var b in _incoming)
+            yield return b;
+    }
+
+    private sealed class BehaviourOrder : IComparer<Behaviour>
+    {
+        public int Compare(Behaviour? a, Behaviour? b) =>
+            a!.RunOrder != b!.RunOrder ? a.RunOrder.CompareTo(b.RunOrder) : a.Sequence.CompareTo(b.Sequence);
+    }
+}
