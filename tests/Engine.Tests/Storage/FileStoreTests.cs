@@ -1,0 +1,222 @@
+using System.Text;
+using System.Text.Json;
+using Artillery.Engine.Core;
+using Artillery.Engine.Storage;
+
+namespace Artillery.Engine.Tests.Storage;
+
+public sealed class FileStoreTests : IDisposable
+{
+    private static readonly DateTimeOffset Noon = new(2024, 3, 5, 12, 34, 56, TimeSpan.Zero);
+
+    private readonly StorageTestFolder _folder = new();
+    private readonly string _path;
+
+    public FileStoreTests()
+    {
+        StaticState.ResetAll();
+        Log.ToConsole = false;
+        Clock.Set(Noon);
+        _path = _folder.File("prefs.json");
+    }
+
+    public void Dispose()
+    {
+        StaticState.ResetAll();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Values_survive_a_new_instance()
+    {
+        var store = new FileStore(_path);
+        store.SetString("greeting", "Привет, мир");
+        store.SetString("quoted", "say \"hi\" \\ back\n\tthen\u0001");
+        store.SetString("empty", "");
+        store.SetInt("zero", 0);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("min", int.MinValue);
+        store.Flush();
+
+        var again = new FileStore(_path);
+        Assert.Equal("Привет, мир", again.GetString("greeting"));
+        Assert.Equal("say \"hi\" \\ back\n\tthen\u0001", again.GetString("quoted"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("empty", "fallback"));
+        Assert.Equal(0, again.GetInt("zero", 7));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.Equal(int.MinValue, again.GetInt("min"));
+        // Each kind answers only for itself.
+        Assert.Equal(5, again.GetInt("greeting", 5));
+        Assert.Equal("none", again.GetString("max", "none"));
+    }
+
+    [Fact]
+    public void File_is_indented_json_with_text_as_itself()
+    {
+        var store = new FileStore(_path);
+        store.SetString("name", "Танк \"Т\"");
+        store.SetInt("coins", 42);
+        store.Flush();
+
+        var bytes = File.ReadAllBytes(_path);
+        Assert.Equal(
+            "{\n  \"coins\": 42,\n  \"name\": \"Танк \\\"Т\\\"\"\n}\n",
+            new UTF8Encoding(false, true).GetString(bytes));
+        Assert.NotEqual(0xEF, bytes[0]); // no byte order mark
+        using var doc = JsonDocument.Parse(bytes);
+        Assert.Equal(JsonValueKind.Number, doc.RootElement.GetProperty("coins").ValueKind);
+        Assert.Equal("Танк \"Т\"", doc.RootElement.GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public void Empty_store_writes_an_empty_object()
+    {
+        new FileStore(_path).Flush();
+        Assert.Equal("{}\n", File.ReadAllText(_path));
+    }
+
+    [Fact]
+    public void Flush_leaves_only_the_target_and_overwrites_a_leftover_temp_file()
+    {
+        File.WriteAllText(_path + ".tmp", "half a file from a crash");
+        var store = new FileStore(_path);
+        Assert.False(store.HasKey("half"));
+        store.SetInt("a", 1);
+        store.Flush();
+        store.SetInt("a", 2);
+        store.Flush();
+
+        Assert.Equal(new[] { "prefs.json" }, _folder.Names());
+        Assert.Equal(2, new FileStore(_path).GetInt("a"));
+    }
+
+    [Fact]
+    public void Flush_creates_a_missing_folder()
+    {
+        var path = Path.Combine(_folder.Path, "deep", "er", "prefs.json");
+        var store = new FileStore(path);
+        store.SetString("k", "v");
+        store.Flush();
+        Assert.Equal("v", new FileStore(path).GetString("k"));
+    }
+
+    [Fact]
+    public void Deleted_keys_stay_deleted_and_kinds_can_change()
+    {
+        var store = new FileStore(_path);
+        store.SetInt("gone", 1);
+        store.SetString("kept", "yes");
+        store.SetInt("changes", 3);
+        store.SetString("changes", "now text");
+        Assert.True(store.HasKey("gone"));
+        store.DeleteKey("gone");
+        store.DeleteKey("never there");
+        Assert.False(store.HasKey("gone"));
+        store.Flush();
+
+        var again = new FileStore(_path);
+        Assert.False(again.HasKey("gone"));
+        Assert.True(again.HasKey("kept"));
+        Assert.Equal("now text", again.GetString("changes"));
+        Assert.Equal(-1, again.GetInt("changes", -1));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("")]
+    [InlineData("{\"a\": 1,}")]
+    [InlineData("{\"a\": 1} {}")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"ok\": 1, \"flag\": true}")]
+    [InlineData("{\"ok\": 1, \"ratio\": 1.5}")]
+    [InlineData("{\"ok\": 1, \"big\": 3000000000}")]
+    [InlineData("{\"ok\": 1, \"nested\": {\"x\": 1}}")]
+    [InlineData("{\"ok\": 1, \"list\": [1]}")]
+    [InlineData("{\"ok\": 1, \"nothing\": null}")]
+    public void Damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(_path, content);
+        AssertKeptAside(Encoding.UTF8.GetBytes(content));
+    }
+
+    [Fact]
+    public void File_that_is_not_utf8_is_kept_aside_byte_for_byte()
+    {
+        var bytes = new byte[] { (byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}' };
+        File.WriteAllBytes(_path, bytes);
+        AssertKeptAside(bytes);
+    }
+
+    private void AssertKeptAside(byte[] original)
+    {
+        var aside = _path + ".damaged-20240305-123456";
+        using var log = Log.Capture();
+
+        var store = new FileStore(_path);
+
+        Assert.False(store.HasKey("ok"));
+        Assert.False(File.Exists(_path));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("[Storage] ", warning.Text);
+        Assert.Contains(_path, warning.Text);
+        Assert.Contains(aside, warning.Text);
+
+        // Saving afterwards starts a clean file and leaves the kept copy alone.
+        store.SetInt("fresh", 1);
+        store.Flush();
+        Assert.Equal(1, new FileStore(_path).GetInt("fresh"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void Aside_name_gets_a_counter_when_taken()
+    {
+        var first = _path + ".damaged-20240305-123456";
+        File.WriteAllText(first, "older damage");
+        File.WriteAllText(first + "-1", "older damage too");
+        File.WriteAllText(_path, "broken");
+
+        new FileStore(_path);
+
+        Assert.Equal("older damage", File.ReadAllText(first));
+        Assert.Equal("older damage too", File.ReadAllText(first + "-1"));
+        Assert.Equal("broken", File.ReadAllText(first + "-2"));
+    }
+
+    [Fact]
+    public void File_with_byte_order_mark_is_read()
+    {
+        File.WriteAllText(_path, "{\"a\": \"б\", \"n\": -4}", new UTF8Encoding(true));
+        var store = new FileStore(_path);
+        Assert.Equal("б", store.GetString("a"));
+        Assert.Equal(-4, store.GetInt("n"));
+        Assert.True(File.Exists(_path));
+    }
+
+    [Fact]
+    public void Failed_write_is_logged_keeps_values_and_the_next_flush_retries()
+    {
+        // A folder standing where the file should go makes the rename fail.
+        Directory.CreateDirectory(_path);
+        var store = new FileStore(_path);
+        store.SetString("k", "v");
+        using (var log = Log.Capture())
+        {
+            store.Flush();
+            var error = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Error, error.Level);
+            Assert.StartsWith("[Storage] ", error.Text);
+            Assert.Contains(_path, error.Text);
+        }
+        Assert.Equal("v", store.GetString("k"));
+        Assert.False(File.Exists(_path + ".tmp"));
+
+        Directory.Delete(_path);
+        store.Flush();
+        Assert.Equal("v", new FileStore(_path).GetString("k"));
+    }
+}
