@@ -35,6 +35,8 @@ public sealed class World
     private readonly List<Component> _scratch = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private readonly List<Action<float>> _tweenPhase = new();
+    private readonly List<Action<float>> _physicsPhase = new();
+    private readonly Dictionary<Type, object> _services = new();
     private long _sequence;
     private bool _objectsDirty;
     private bool _behavioursDirty;
@@ -72,6 +74,20 @@ public sealed class World
     /// <summary>Registers a step that advances with game time after the routines (the tween engine).</summary>
     public void AddTweenPhase(Action<float> step) => _tweenPhase.Add(step);
 
+    /// <summary>Registers a step that runs before the per-frame updates with the frame's game-time step (physics).</summary>
+    public void AddPhysicsPhase(Action<float> step) => _physicsPhase.Add(step);
+
+    /// <summary>A facility that lives as long as this world (the physics scene, the tween engine), made on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            _services.Add(typeof(T), s);
+        }
+        return (T)s;
+    }
+
     /// <summary>One frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
@@ -79,6 +95,8 @@ public sealed class World
         Clock.Advance(realDelta);
         MergeIncoming();
         RunStarts();
+        for (var i = 0; i < _physicsPhase.Count; i++)
+            _physicsPhase[i](Clock.DeltaTime);
         var n = _behaviours.Count;
         for (var i = 0; i < n; i++)
         {
