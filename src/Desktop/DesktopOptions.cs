@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Artillery.Desktop;
+
+/// <summary>The command line, checked.</summary>
+internal sealed class DesktopOptions
+{
+    public const int DefaultHeadlessFrames = 600;
+    public const int DefaultScreenshotFrames = 3;
+
+    public const string Usage =
+        """
+        Usage: Artillery.Desktop [options]
+          --data-dir DIR     keep saves in DIR instead of the user's data folder
+          --language CODE    play in this language for this run (en, ru)
+          --size WxH         window size in pixels (default 1280x720)
+          --headless         run the game loop without a window (fixed 1/60 s steps)
+          --frames N         stop after N frames (headless default 600)
+          --screenshot FILE  save the frame drawn after --frames N (default 3) as PNG and exit
+          --font FILE        TrueType font to draw text with (also ARTILLERY_FONT)
+          --help             show this text
+        """;
+
+    public string? DataDir { get; private set; }
+    public string? Language { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Font { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Frames to run before stopping, or null to run until the window closes.</summary>
+    public int? FrameLimit => Frames ?? (Headless ? DefaultHeadlessFrames : Screenshot is not null ? DefaultScreenshotFrames : null);
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline is not null)
+                    return inline.Length > 0 ? inline : null;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir is null)
+                        return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--language":
+                    o.Language = Value();
+                    if (o.Language is null)
+                        return Fail(out error, "--language needs a language code, e.g. en or ru");
+                    break;
+                case "--font":
+                    o.Font = Value();
+                    if (o.Font is null)
+                        return Fail(out error, "--font needs a font file");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (o.Screenshot is null)
+                        return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--frames":
+                    var n = Value();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return Fail(out error, $"--frames needs a whole number of at least 1, not '{n}'");
+                    o.Frames = frames;
+                    break;
+                case "--size":
+                    var s = Value();
+                    if (!TryParseSize(s, out var w, out var h))
+                        return Fail(out error, $"--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200), not '{s}'");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{args[i]}'");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            return Fail(out error, "--screenshot needs a window; leave out --headless");
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = (text ?? "").Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 16384 && height is >= 200 and <= 16384;
+    }
+
+    private static DesktopOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Runtime.InteropServices;
+
+namespace Artillery.Desktop;
+
+/// <summary>
+/// Whether a window can be opened. raylib ends the process when it finds no display, so this
+/// runs before the first window call.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    public const string HowToRun =
+        "To open the game window, run it on a desktop or under a virtual display:\n" +
+        "  xvfb-run -a dotnet run --project src/Desktop\n" +
+        "or run the game loop without a window:\n" +
+        "  dotnet run --project src/Desktop -- --headless";
+
+    /// <summary>Null when a display is there, else why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return null;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            return string.IsNullOrEmpty(wayland)
+                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set."
+                : null;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return $"The X display '{x11}' cannot be opened.";
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "The X11 client library (libX11.so.6) is missing; on Debian/Ubuntu install libx11-6.";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

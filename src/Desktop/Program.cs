@@ -1,0 +1,159 @@
+using Artillery.Engine.Core;
+using Artillery.Engine.Rendering;
+using Artillery.Engine.Storage;
+using Artillery.Engine.Text;
+using Artillery.Game;
+using Rl = Raylib_cs.Raylib;
+
+namespace Artillery.Desktop;
+
+internal static class Program
+{
+    private const int ExitOk = 0;
+    private const int ExitFailed = 1;
+    private const int ExitUsage = 2;
+    private const int ExitNoDisplay = 3;
+    private const int ExitDataMissing = 4;
+    private const float HeadlessStep = 1f / 60f;
+
+    private static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Artillery: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+        Screen.SetSize(options.Width, options.Height);
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    private static int RunHeadless(DesktopOptions options)
+    {
+        if (Boot(options) is { } failed)
+            return failed;
+        var frames = options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames;
+        for (var i = 0; i < frames; i++)
+            World.Current.Step(HeadlessStep);
+        Shutdown();
+        Log.Info($"Ran {frames} frames without a window.");
+        return ExitOk;
+    }
+
+    private static int RunWindowed(DesktopOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+            return NoDisplay(problem);
+        try
+        {
+            // The first native call: if raylib itself is missing, say so instead of crashing.
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return NoDisplay($"The raylib native library cannot be loaded ({e.Message}); on Debian/Ubuntu install libgl1 and libx11-6.");
+        }
+
+        if (Boot(options) is { } failed)
+            return failed;
+
+        Rl.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.VSyncHint);
+        Rl.InitWindow(options.Width, options.Height, "Artillery");
+        if (!Rl.IsWindowReady())
+            return NoDisplay("The game window could not be opened.");
+        Rl.SetTargetFPS(60);
+        // Escape is for the game's own menus, not for closing the window.
+        Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
+
+        var backend = new RaylibBackend();
+        backend.Load(FontLocator.Locate(options.Font));
+        World.Current.Backend = backend;
+        Gui.Backend = backend.Gui;
+
+        var code = Loop(backend, options);
+
+        Shutdown();
+        World.Current.Backend = null;
+        Gui.Backend = null;
+        backend.Dispose();
+        Rl.CloseWindow();
+        return code;
+    }
+
+    private static int Loop(RaylibBackend backend, DesktopOptions options)
+    {
+        var limit = options.FrameLimit;
+        var focus = new FocusWatch();
+        for (var frame = 1; !Rl.WindowShouldClose(); frame++)
+        {
+            focus.Update(Rl.IsWindowFocused(), Rl.IsWindowMinimized());
+            Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            // raylib reports the time of the previous frame; the first one has none.
+            World.Current.Step(frame == 1 ? HeadlessStep : Rl.GetFrameTime());
+            var last = frame == limit;
+            var shot = last ? options.Screenshot : null;
+            if (!backend.EndFrame(shot))
+            {
+                Console.Error.WriteLine($"Artillery: the screenshot could not be written to {shot}.");
+                return ExitFailed;
+            }
+            if (shot is not null)
+                Console.WriteLine(Path.GetFullPath(shot));
+            if (last)
+                break;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Null when the game started, else the exit code.</summary>
+    private static int? Boot(DesktopOptions options)
+    {
+        try
+        {
+            GameStartup.Boot(options.DataDir, options.Language);
+            return null;
+        }
+        catch (GameDataException e)
+        {
+            Console.Error.WriteLine($"Artillery cannot start: {e.Message}");
+            return ExitDataMissing;
+        }
+    }
+
+    private static void Shutdown()
+    {
+        World.Current.Quit();
+        Prefs.Flush();
+    }
+
+    private static int NoDisplay(string problem)
+    {
+        Console.Error.WriteLine($"Artillery: {problem}");
+        Console.Error.WriteLine(DisplayCheck.HowToRun);
+        return ExitNoDisplay;
+    }
+
+    /// <summary>Pauses the game while the window is minimised or has lost the focus it had.</summary>
+    private sealed class FocusWatch
+    {
+        private bool _hadFocus;
+        private bool _paused;
+
+        public void Update(bool focused, bool minimised)
+        {
+            // A window that never had focus (a bare X server has no window manager) is not paused for it.
+            _hadFocus |= focused;
+            var paused = minimised || (_hadFocus && !focused);
+            if (paused == _paused)
+                return;
+            _paused = paused;
+            World.Current.SetPaused(paused);
+        }
+    }
+}

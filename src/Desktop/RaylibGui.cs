@@ -1,0 +1,105 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Rendering;
+using Color = Artillery.Engine.Mathematics.Color;
+using RectF = Artillery.Engine.Mathematics.RectF;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace Artillery.Desktop;
+
+/// <summary>The immediate-mode GUI drawn with raylib's 2D calls and a TTF with Cyrillic glyphs.</summary>
+internal sealed class RaylibGui : IGuiBackend, IDisposable
+{
+    /// <summary>Atlas size; text at other sizes is scaled from it.</summary>
+    private const int AtlasSize = 32;
+
+    private RlFont _font;
+    private bool _ownFont;
+    private float _spacingPerPixel;
+    private Vector2 _pressPosition = new(-1, -1);
+
+    public GuiPointer Pointer { get; private set; }
+
+    /// <summary>Loads the font; with none found, raylib's built-in Latin font and one warning.</summary>
+    public void LoadFont(string? fontPath)
+    {
+        if (fontPath is not null)
+        {
+            var codepoints = Codepoints();
+            // raylib reports a bad file itself and hands back its built-in font; we say it once, below.
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            _font = Rl.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length);
+            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            if (Rl.IsFontValid(_font) && _font.GlyphCount > 0 && _font.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            {
+                _ownFont = true;
+                Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                return;
+            }
+            Log.Warn($"The font {fontPath} could not be loaded; using raylib's built-in Latin font, so Russian text will not show.");
+        }
+        else
+        {
+            Log.Warn("No TrueType font with Cyrillic glyphs found (install fonts-dejavu-core or pass --font FILE); using raylib's built-in Latin font.");
+        }
+        _font = Rl.GetFontDefault();
+        // The built-in font is spaced by a tenth of its size, as raylib itself does.
+        _spacingPerPixel = 0.1f;
+    }
+
+    /// <summary>Reads the mouse for this frame's GUI pass.</summary>
+    public void Poll()
+    {
+        var position = Rl.GetMousePosition();
+        if (Rl.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+            _pressPosition = position;
+        Pointer = new GuiPointer(position, _pressPosition, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Rl.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
+    }
+
+    public void FillRect(RectF rect, Color color) => Rl.DrawRectangleRec(ToRl(rect), ToRl(color));
+
+    public void OutlineRect(RectF rect, float thickness, Color color) => Rl.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
+
+    public void DrawText(string text, Vector2 topLeft, float size, Color color)
+    {
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        Rl.DrawTextEx(_font, text, at, size, size * _spacingPerPixel, ToRl(color));
+    }
+
+    public Vector2 MeasureText(string text, float size) => Rl.MeasureTextEx(_font, text, size, size * _spacingPerPixel);
+
+    public void Dispose()
+    {
+        if (_ownFont)
+            Rl.UnloadFont(_font);
+        _ownFont = false;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 0x20; c <= 0x7E; c++)
+            list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++)
+            list.Add(c);
+        for (var c = 0x400; c <= 0x4FF; c++)
+        {
+            // Combining marks (titlo, millions sign...) are wider than a cell and never stand alone in our texts.
+            if (c is < 0x483 or > 0x489)
+                list.Add(c);
+        }
+        // Dashes, quotes, bullet, ellipsis, numero, minus, currency and arrows used in texts.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x2212, 0x20AC, 0x20BD, 0x2190, 0x2191, 0x2192, 0x2193]);
+        return list.ToArray();
+    }
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private static Raylib_cs.Rectangle ToRl(RectF r) => new(r.x, r.y, r.width, r.height);
+}

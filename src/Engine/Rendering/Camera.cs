@@ -1,0 +1,80 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+
+namespace Artillery.Engine.Rendering;
+
+/// <summary>A perspective camera looking along its transform's forward (+z).</summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.19f, 0.22f, 0.25f);
+
+    /// <summary>The first live camera, in creation order, whose object is tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var objects = World.Current.Objects;
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.IsDestroyed || o.tag != MainCameraTag)
+                    continue;
+                var comps = o.Components;
+                for (var k = 0; k < comps.Count; k++)
+                {
+                    if (comps[k] is Camera c && !c.IsDestroyed && c.isActiveAndEnabled)
+                        return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    public int pixelWidth => Screen.width;
+
+    public int pixelHeight => Screen.height;
+
+    public float aspect => (float)Screen.width / Screen.height;
+
+    /// <summary>
+    /// World to eye space as OpenGL wants it (x right, y up, looking down −z). The game's world is
+    /// left-handed, so this is a mirror, not a rotation: triangles come out with the opposite winding.
+    /// </summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            var pose = Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+            Matrix4x4.Invert(pose, out var inv);
+            return inv * Matrix4x4.CreateScale(1f, 1f, -1f);
+        }
+    }
+
+    /// <summary>Eye space to clip space for the current screen aspect, depth −1..1 as in OpenGL.</summary>
+    public Matrix4x4 projectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    /// <summary>Where a world point lands in normalised device coordinates (x, y in −1..1, +y up).</summary>
+    public Vector3 WorldToDevice(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), worldToCameraMatrix * projectionMatrix);
+        return clip.W == 0 ? Vector3.Zero : new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+}

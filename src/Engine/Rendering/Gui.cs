@@ -1,0 +1,95 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+
+namespace Artillery.Engine.Rendering;
+
+/// <summary>The pointer as the GUI pass sees it, in pixels from the top left.</summary>
+/// <param name="Position">Where the pointer is now.</param>
+/// <param name="PressPosition">Where the current (or last) press began.</param>
+/// <param name="Down">The button is held.</param>
+/// <param name="Released">The button went up this frame.</param>
+public readonly record struct GuiPointer(Vector2 Position, Vector2 PressPosition, bool Down, bool Released);
+
+/// <summary>What the window side supplies for the immediate-mode GUI.</summary>
+public interface IGuiBackend
+{
+    void FillRect(RectF rect, Color color);
+
+    void OutlineRect(RectF rect, float thickness, Color color);
+
+    /// <summary>Draws text with its top-left corner at <paramref name="topLeft"/>; <paramref name="size"/> is the line height in pixels.</summary>
+    void DrawText(string text, Vector2 topLeft, float size, Color color);
+
+    Vector2 MeasureText(string text, float size);
+
+    GuiPointer Pointer { get; }
+}
+
+/// <summary>
+/// Immediate-mode GUI for the GUI pass (fallback panels, debug text). Rectangles are in pixels
+/// from the top left. Without a backend nothing is drawn and no button is ever clicked.
+/// </summary>
+public static class Gui
+{
+    public const float DefaultTextSize = 20f;
+
+    private static readonly Color PanelFill = new(0.10f, 0.11f, 0.12f, 0.78f);
+    private static readonly Color PanelEdge = new(0.78f, 0.74f, 0.62f, 0.9f);
+    private static readonly Color ButtonFill = new(0.24f, 0.27f, 0.22f, 0.92f);
+    private static readonly Color ButtonHover = new(0.33f, 0.37f, 0.29f, 0.95f);
+    private static readonly Color ButtonHeld = new(0.17f, 0.19f, 0.15f, 0.95f);
+    private static readonly Color TextColor = new(0.95f, 0.93f, 0.86f);
+
+    static Gui() => StaticState.Register(() => Backend = null);
+
+    public static IGuiBackend? Backend { get; set; }
+
+    public static void Label(RectF rect, string text, float size, Color color)
+    {
+        if (Backend is null || string.IsNullOrEmpty(text))
+            return;
+        Backend.DrawText(text, rect.position, size, color);
+    }
+
+    public static void Label(RectF rect, string text) => Label(rect, text, DefaultTextSize, TextColor);
+
+    /// <summary>A dark panel with its title centred at the top.</summary>
+    public static void Box(RectF rect, string text)
+    {
+        if (Backend is null)
+            return;
+        Backend.FillRect(rect, PanelFill);
+        Backend.OutlineRect(rect, 1f, PanelEdge);
+        if (string.IsNullOrEmpty(text))
+            return;
+        var size = MeasureText(text, DefaultTextSize);
+        Backend.DrawText(text, new Vector2(rect.center.X - size.X * 0.5f, rect.y + 6f), DefaultTextSize, TextColor);
+    }
+
+    /// <summary>True in the frame the button is released over it, having been pressed on it too.</summary>
+    public static bool Button(RectF rect, string text)
+    {
+        if (Backend is null)
+            return false;
+        var p = Backend.Pointer;
+        var over = rect.Contains(p.Position);
+        var armed = rect.Contains(p.PressPosition);
+        Backend.FillRect(rect, over && armed && p.Down ? ButtonHeld : over ? ButtonHover : ButtonFill);
+        Backend.OutlineRect(rect, 1f, PanelEdge);
+        if (!string.IsNullOrEmpty(text))
+        {
+            var size = MeasureText(text, DefaultTextSize);
+            Backend.DrawText(text, rect.center - size * 0.5f, DefaultTextSize, TextColor);
+        }
+        return over && armed && p.Released;
+    }
+
+    /// <summary>Width and height of the text as drawn; a rough estimate without a backend.</summary>
+    public static Vector2 MeasureText(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text))
+            return new Vector2(0, size);
+        return Backend?.MeasureText(text, size) ?? new Vector2(text.Length * size * 0.55f, size);
+    }
+}

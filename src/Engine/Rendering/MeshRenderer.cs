@@ -1,0 +1,55 @@
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+
+namespace Artillery.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? mesh;
+    public Material? material;
+    public bool enabled = true;
+
+    /// <summary>World-space box around the mesh as placed by the transform.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var m = transform.localToWorld;
+            if (mesh is null)
+                return new Bounds(transform.position, default);
+            return mesh.bounds.Transformed(m);
+        }
+    }
+
+    /// <summary>Enabled, with a mesh, on an active object that still exists.</summary>
+    public bool IsVisible => enabled && mesh is not null && !IsDestroyed && sceneObject.ActiveInHierarchy;
+
+    // Per-renderer overrides of the material's floats; kept as a copy, like the material is shared.
+    private PropertyBlock? _overrides;
+
+    /// <summary>Fills <paramref name="into"/> with this renderer's overrides (empty when it has none).</summary>
+    public void GetPropertyBlock(PropertyBlock into) => into.CopyFrom(_overrides);
+
+    /// <summary>Copies the block's values as this renderer's overrides; null removes them.</summary>
+    public void SetPropertyBlock(PropertyBlock? block)
+    {
+        if (block is null)
+        {
+            _overrides?.Clear();
+            return;
+        }
+        (_overrides ??= new PropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>The override for the named float, for the drawing side; false when the material's own value applies.</summary>
+    public bool TryGetOverride(string name, out float value)
+    {
+        if (_overrides is null)
+        {
+            value = 0f;
+            return false;
+        }
+        return _overrides.TryGetFloat(name, out value);
+    }
+}

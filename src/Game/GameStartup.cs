@@ -1,0 +1,97 @@
+using Artillery.Engine.Core;
+using Artillery.Engine.Localization;
+using Artillery.Engine.Storage;
+
+namespace Artillery.Game;
+
+/// <summary>A file the game cannot start without is missing or unreadable.</summary>
+public sealed class GameDataException : Exception
+{
+    public GameDataException(string message)
+        : base(message)
+    {
+    }
+
+    public GameDataException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>Start-up shared by the executable and the headless runs: storage, texts, data, the first scene.</summary>
+public static class GameStartup
+{
+    public const string PrefsFileName = "prefs.json";
+
+    /// <summary>Folder of the authored data next to the executable.</summary>
+    public static string DataDirectory => Path.Combine(AppContext.BaseDirectory, "Data");
+
+    /// <summary>Opens storage, loads the translations and loads the first scene.</summary>
+    /// <exception cref="GameDataException">A required data file is missing or unreadable.</exception>
+    public static void Boot(string? dataDir, string? language)
+    {
+        var folder = DataFolder.Resolve(dataDir);
+        Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
+
+        LoadTerms("Terms.tsv", required: true);
+        LoadTerms("VehicleTerms.tsv", required: false);
+        Loc.RestoreLanguage(language);
+
+        RegisterGameData();
+
+        FirstScene.Register();
+        if (!Scenes.LoadNow(FirstScene.Name))
+            throw new GameDataException($"The scene \"{FirstScene.Name}\" could not be loaded.");
+    }
+
+    /// <summary>The tank catalogue, loaded once at start-up; the profile and the hub read it.</summary>
+    public static TankDB? Catalogue { get; private set; }
+
+    /// <summary>The tank granted when the player owns none.</summary>
+    public static string DefaultTankId { get; private set; } = "";
+
+    static GameStartup() => StaticState.Register(() =>
+    {
+        Catalogue = null;
+        DefaultTankId = "";
+    });
+
+    /// <summary>The authored data every scene reads: the tank catalogue.</summary>
+    private static void RegisterGameData()
+    {
+        try
+        {
+            var loaded = CatalogueLoader.Load();
+            Catalogue = loaded.Db;
+            DefaultTankId = loaded.DefaultTankId;
+        }
+        catch (CatalogueException e)
+        {
+            throw new GameDataException($"The tank catalogue cannot be loaded: {e.Message}", e);
+        }
+    }
+
+    private static void LoadTerms(string fileName, bool required)
+    {
+        var path = Path.Combine(DataDirectory, fileName);
+        if (!File.Exists(path))
+        {
+            if (required)
+                throw new GameDataException($"The translation table {path} is missing; reinstall the game or rebuild it.");
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (required)
+                throw new GameDataException($"The translation table {path} cannot be read: {e.Message}", e);
+            Log.Warn($"Translation table {path} cannot be read: {e.Message}");
+            return;
+        }
+        Loc.LoadTable(text, fileName);
+    }
+}
