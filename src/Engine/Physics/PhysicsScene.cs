@@ -1,0 +1,430 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+
+namespace Artillery.Engine.Physics;
+
+/// <summary>
+/// One world's colliders, bodies and spatial index, and its fixed-step simulation.
+/// Lives in <see cref="World.Service{T}"/>, so each world starts empty.
+/// </summary>
+internal sealed class PhysicsScene
+{
+    /// <summary>A collider that moved within this many frames is re-read whenever a query reaches it.</summary>
+    private const long MoverFrames = 120;
+
+    /// <summary>A collider this many frames young is re-read at every query (so one placed right after it was added is found).</summary>
+    private const long YoungFrames = 30;
+
+    /// <summary>Most fixed steps one frame may run; the rest of a long hitch is dropped.</summary>
+    private const int MaxStepsPerFrame = 20;
+
+    private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<TerrainCollider> _terrains = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _young = new();
+    private readonly List<Collider> _regrid = new();
+    private readonly SpatialGrid _grid = new(8f);
+    private long _syncedFrame = long.MinValue;
+    private double _accumulator;
+
+    public PhysicsScene()
+    {
+        _world = World.Current;
+        _world.AddPhysicsPhase(Advance);
+    }
+
+    public static PhysicsScene Current => World.Current.Service<PhysicsScene>();
+
+    /// <summary>Goes up whenever a collider joins or leaves (bodies re-gather their colliders then).</summary>
+    public int ColliderVersion { get; private set; }
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public IReadOnlyList<TerrainCollider> Terrains => _terrains;
+
+    private long Frame => _world.Clock.FrameCount;
+
+    // ---------- membership ----------
+
+    public void Add(Collider c)
+    {
+        if (c.scene is not null)
+            return;
+        c.scene = this;
+        c.Rebuild();
+        c.lastMovedFrame = c.registeredFrame = Frame;
+        c.isMover = true;
+        c.lastFrameCenter = (c.boxMin + c.boxMax) * 0.5f;
+        if (c is TerrainCollider t)
+        {
+            c.slot = _terrains.Count;
+            _terrains.Add(t);
+        }
+        else
+        {
+            c.slot = _colliders.Count;
+            _colliders.Add(c);
+            _grid.Update(c);
+            if (_syncedFrame == Frame)
+                _young.Add(c);
+        }
+        ColliderVersion++;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (c.scene != this)
+            return;
+        if (c is TerrainCollider t)
+            SwapRemove(_terrains, t);
+        else
+        {
+            SwapRemove(_colliders, c);
+            _grid.Remove(c);
+        }
+        c.scene = null;
+        c.slot = -1;
+        ColliderVersion++;
+    }
+
+    public void Add(Rigidbody b)
+    {
+        if (b.scene is not null)
+            return;
+        b.scene = this;
+        _bodies.Add(b);
+    }
+
+    public void Remove(Rigidbody b)
+    {
+        if (b.scene != this)
+            return;
+        _bodies.Remove(b);
+        b.scene = null;
+    }
+
+    private static void SwapRemove<T>(List<T> list, T c) where T : Collider
+    {
+        var i = c.slot;
+        if ((uint)i >= (uint)list.Count || !ReferenceEquals(list[i], c))
+            return;
+        var last = list[^1];
+        list[i] = last;
+        last.slot = i;
+        list.RemoveAt(list.Count - 1);
+    }
+
+    // ---------- keeping poses current ----------
+
+    /// <summary>
+    /// Brings world shapes up to date before a query: every collider at the first query of a frame, young ones
+    /// at every query. Moving colliders are also re-read whenever a query reaches them (see <see cref="Touch"/>).
+    /// </summary>
+    public void Sync()
+    {
+        var frame = Frame;
+        if (frame != _syncedFrame)
+        {
+            SyncAll();
+            return;
+        }
+        var young = _young;
+        for (var i = 0; i < young.Count; i++)
+        {
+            var c = young[i];
+            if (c.scene == this && c.SyncPose(frame))
+                _grid.Update(c);
+        }
+    }
+
+    public void SyncAll()
+    {
+        var frame = Frame;
+        _syncedFrame = frame;
+        _young.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.SyncPose(frame))
+            {
+                // The fat margin follows how far it moves in a frame.
+                var center = (c.boxMin + c.boxMax) * 0.5f;
+                c.margin = Math.Clamp(2f * Vector3.Distance(center, c.lastFrameCenter) + 0.1f, 0.25f, 8f);
+                c.lastFrameCenter = center;
+                _grid.Update(c);
+            }
+            c.isMover = frame - c.lastMovedFrame <= MoverFrames || c.Body is not null;
+            if (frame - c.registeredFrame <= YoungFrames)
+                _young.Add(c);
+        }
+        for (var i = 0; i < _terrains.Count; i++)
+            _terrains[i].SyncPose(frame);
+    }
+
+    /// <summary>Brings one collider up to date (its bounds were asked for).</summary>
+    public void Sync(Collider c)
+    {
+        if (c.SyncPose(Frame) && c is not TerrainCollider && c.scene == this)
+            _grid.Update(c);
+    }
+
+    /// <summary>
+    /// Re-reads a moving collider a query has reached; if it left its fat box it is re-filed after the walk
+    /// (the grid cannot change under a walk). Until then the old cells still lead queries to it.
+    /// </summary>
+    private void Touch(Collider c)
+    {
+        if (c.isMover && c.SyncPose(_syncedFrame) && !c.oversized
+            && !(c.boxMin.X >= c.fatMin.X && c.boxMin.Y >= c.fatMin.Y && c.boxMin.Z >= c.fatMin.Z
+                && c.boxMax.X <= c.fatMax.X && c.boxMax.Y <= c.fatMax.Y && c.boxMax.Z <= c.fatMax.Z))
+            _regrid.Add(c);
+    }
+
+    private void Regrid()
+    {
+        for (var i = 0; i < _regrid.Count; i++)
+        {
+            if (_regrid[i].scene == this)
+                _grid.Update(_regrid[i]);
+        }
+        _regrid.Clear();
+    }
+
+    // ---------- queries ----------
+
+    private static bool Passes(Collider c, int mask, bool triggers) =>
+        (!c.isTrigger || triggers) && (mask & (1 << c.sceneObject.layer)) != 0;
+
+    private static bool Prepare(ref Vector3 direction, ref float maxDistance)
+    {
+        var len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance >= 0f))
+            return false;
+        direction /= len;
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Prepare(ref direction, ref maxDistance) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+            return false;
+        Sync();
+        var v = new NearestRay
+        {
+            scene = this,
+            origin = origin,
+            direction = direction,
+            invDirection = Shapes.InverseDirection(direction),
+            mask = mask,
+            triggers = triggers,
+            best = maxDistance,
+        };
+        _grid.WalkRay(origin, direction, maxDistance, ref v);
+        Regrid();
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            if (t.field is { } f && Passes(t, mask, triggers) && f.Raycast(origin, direction, v.best, out var tt, out var n) && (v.hit is null || tt < v.best))
+            {
+                v.best = tt;
+                v.hit = t;
+                v.normal = n;
+            }
+        }
+        if (v.hit is null)
+            return false;
+        hit = new RaycastHit { collider = v.hit, distance = v.best, point = origin + direction * v.best, normal = v.normal };
+        return true;
+    }
+
+    public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, List<RaycastHit> results)
+    {
+        if (!Prepare(ref direction, ref maxDistance) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+            return;
+        Sync();
+        var v = new AllRay
+        {
+            scene = this,
+            origin = origin,
+            direction = direction,
+            invDirection = Shapes.InverseDirection(direction),
+            mask = mask,
+            triggers = triggers,
+            maxDistance = maxDistance,
+            results = results,
+        };
+        _grid.WalkRay(origin, direction, maxDistance, ref v);
+        Regrid();
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            if (t.field is { } f && Passes(t, mask, triggers) && f.Raycast(origin, direction, maxDistance, out var tt, out var n))
+                results.Add(new RaycastHit { collider = t, distance = tt, point = origin + direction * tt, normal = n });
+        }
+    }
+
+    public void OverlapSphere(Vector3 center, float radius, int mask, bool triggers, List<Collider> results)
+    {
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z))
+            return;
+        Sync();
+        var v = new SphereOverlap { scene = this, center = center, radius = radius, mask = mask, triggers = triggers, results = results };
+        var r = new Vector3(radius);
+        _grid.WalkBox(center - r, center + r, ref v);
+        Regrid();
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            if (t.field is { } f && Passes(t, mask, triggers) && f.OverlapsSphere(center, radius))
+                results.Add(t);
+        }
+    }
+
+    /// <summary>Static surfaces (no body, or a kinematic one) near a body, for its contacts; terrain excluded.</summary>
+    internal void GatherStatic(Vector3 min, Vector3 max, Rigidbody body, List<Collider> into)
+    {
+        into.Clear();
+        var v = new StaticNear { scene = this, min = min, max = max, body = body, results = into };
+        _grid.WalkBox(min, max, ref v);
+        Regrid();
+    }
+
+    private struct NearestRay : IColliderVisitor
+    {
+        public PhysicsScene scene;
+        public Vector3 origin, direction, invDirection, normal;
+        public int mask;
+        public bool triggers;
+        public float best;
+        public Collider? hit;
+
+        public readonly float Limit => best;
+
+        public void Visit(Collider c)
+        {
+            if (!Passes(c, mask, triggers))
+                return;
+            scene.Touch(c);
+            if (!Shapes.RayAabb(origin, invDirection, c.boxMin, c.boxMax, best))
+                return;
+            if (Shapes.Ray(c, origin, direction, best, out var t, out var n) && (hit is null || t < best))
+            {
+                best = t;
+                hit = c;
+                normal = n;
+            }
+        }
+    }
+
+    private struct AllRay : IColliderVisitor
+    {
+        public PhysicsScene scene;
+        public Vector3 origin, direction, invDirection;
+        public int mask;
+        public bool triggers;
+        public float maxDistance;
+        public List<RaycastHit> results;
+
+        public readonly float Limit => maxDistance;
+
+        public readonly void Visit(Collider c)
+        {
+            if (!Passes(c, mask, triggers))
+                return;
+            scene.Touch(c);
+            if (!Shapes.RayAabb(origin, invDirection, c.boxMin, c.boxMax, maxDistance))
+                return;
+            if (Shapes.Ray(c, origin, direction, maxDistance, out var t, out var n))
+                results.Add(new RaycastHit { collider = c, distance = t, point = origin + direction * t, normal = n });
+        }
+    }
+
+    private struct SphereOverlap : IColliderVisitor
+    {
+        public PhysicsScene scene;
+        public Vector3 center;
+        public float radius;
+        public int mask;
+        public bool triggers;
+        public List<Collider> results;
+
+        public readonly float Limit => float.PositiveInfinity;
+
+        public readonly void Visit(Collider c)
+        {
+            if (!Passes(c, mask, triggers))
+                return;
+            scene.Touch(c);
+            var q = Vector3.Clamp(center, c.boxMin, c.boxMax);
+            if (Vector3.DistanceSquared(q, center) > radius * radius)
+                return;
+            if (Shapes.SphereTouches(c, center, radius))
+                results.Add(c);
+        }
+    }
+
+    private struct StaticNear : IColliderVisitor
+    {
+        public PhysicsScene scene;
+        public Vector3 min, max;
+        public Rigidbody body;
+        public List<Collider> results;
+
+        public readonly float Limit => float.PositiveInfinity;
+
+        public readonly void Visit(Collider c)
+        {
+            if (c.isTrigger)
+                return;
+            scene.Touch(c);
+            if (c.boxMin.X > max.X || c.boxMax.X < min.X || c.boxMin.Y > max.Y || c.boxMax.Y < min.Y || c.boxMin.Z > max.Z || c.boxMax.Z < min.Z)
+                return;
+            if (c.ActsAsStaticFor(body))
+                results.Add(c);
+        }
+    }
+
+    // ---------- simulation ----------
+
+    /// <summary>The physics phase: runs as many fixed steps as the game time owes.</summary>
+    private void Advance(float gameDelta)
+    {
+        if (!(gameDelta > 0f))
+            return;
+        var dt = Physics.fixedDeltaTime;
+        _accumulator += gameDelta;
+        var steps = 0;
+        // A little slack so 50 steps of 0.02 fit into one second of float frame steps.
+        while (_accumulator + 1e-6 >= dt)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                _accumulator = 0.0;
+                break;
+            }
+            Simulate(dt);
+            _accumulator -= dt;
+            steps++;
+        }
+    }
+
+    /// <summary>One fixed step of every awake, non-kinematic body.</summary>
+    internal void Simulate(float dt)
+    {
+        if (_bodies.Count == 0)
+            return;
+        Sync();
+        StepCount++;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.isKinematic && b.scene == this)
+                b.FixedStep(dt, StepCount + i);
+        }
+    }
+}
