@@ -13,6 +13,7 @@ internal sealed class DesktopOptions
         Usage: Artillery.Desktop [options]
           --data-dir DIR     keep saves in DIR instead of the user's data folder
           --language CODE    play in this language for this run (en, ru)
+          --level N          play mission N of the campaign instead of the saved one (for testing)
           --size WxH         window size in pixels (default 1280x720)
           --headless         run the game loop without a window (fixed 1/60 s steps)
           --frames N         stop after N frames (headless default 600)
@@ -23,6 +24,7 @@ internal sealed class DesktopOptions
 
     public string? DataDir { get; private set; }
     public string? Language { get; private set; }
+    public int? Level { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Headless { get; private set; }
@@ -77,6 +79,12 @@ internal sealed class DesktopOptions
                     o.Language = Value();
                     if (o.Language is null)
                         return Fail(out error, "--language needs a language code, e.g. en or ru");
+                    break;
+                case "--level":
+                    var lv = Value();
+                    if (!int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
+                        return Fail(out error, $"--level needs a mission number of at least 1, not '{lv}'");
+                    o.Level = level;
                     break;
                 case "--font":
                     o.Font = Value();

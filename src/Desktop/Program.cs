@@ -116,7 +116,7 @@ internal static class Program
     {
         try
         {
-            GameStartup.Boot(options.DataDir, options.Language);
+            GameStartup.Boot(options.DataDir, options.Language, options.Level);
             return null;
         }
         catch (GameDataException e)

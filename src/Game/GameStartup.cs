@@ -28,7 +28,7 @@ public static class GameStartup
 
     /// <summary>Opens storage, loads the translations and loads the first scene.</summary>
     /// <exception cref="GameDataException">A required data file is missing or unreadable.</exception>
-    public static void Boot(string? dataDir, string? language)
+    public static void Boot(string? dataDir, string? language, int? missionNumber = null)
     {
         var folder = DataFolder.Resolve(dataDir);
         Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
@@ -40,6 +40,8 @@ public static class GameStartup
         RegisterGameData();
 
         FirstScene.Register();
+        BattleScene.Register();
+        BattleLauncher.MissionOverride = missionNumber;
         if (!Scenes.LoadNow(FirstScene.Name))
             throw new GameDataException($"The scene \"{FirstScene.Name}\" could not be loaded.");
     }
@@ -50,15 +52,29 @@ public static class GameStartup
     /// <summary>The tank granted when the player owns none.</summary>
     public static string DefaultTankId { get; private set; } = "";
 
+    /// <summary>The campaign the battle plays, loaded once at start-up.</summary>
+    public static CampaignConfig? Campaign { get; private set; }
+
     static GameStartup() => StaticState.Register(() =>
     {
         Catalogue = null;
         DefaultTankId = "";
+        Campaign = null;
     });
 
-    /// <summary>The authored data every scene reads: the tank catalogue.</summary>
-    private static void RegisterGameData()
+    /// <summary>The authored data every scene reads: layers, templates, the tank catalogue and the campaign.</summary>
+    internal static void RegisterGameData()
     {
+        GameLayers.Define();
+        BattleTemplates.RegisterAll();
+        try
+        {
+            Campaign = CampaignLoader.Load(Templates.Get);
+        }
+        catch (CampaignException e)
+        {
+            throw new GameDataException($"The campaign cannot be loaded: {e.Message}", e);
+        }
         try
         {
             var loaded = CatalogueLoader.Load();

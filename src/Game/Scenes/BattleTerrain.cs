@@ -1,0 +1,50 @@
+using System.Numerics;
+using Artillery.Engine.Physics;
+
+namespace Artillery.Game;
+
+/// <summary>
+/// The battlefield's relief: rolling hills north of the base, flat where the base and the gun stand,
+/// so the road climbs and dips on its way in.
+/// </summary>
+internal static class BattleTerrain
+{
+    public const float MinX = -130f;
+    public const float MinZ = -70f;
+    public const float Cell = 2f;
+    public const int ResolutionX = 131; // 260 m
+    public const int ResolutionZ = 166; // 330 m
+
+    public static HeightField Build()
+    {
+        var field = new HeightField(ResolutionX, ResolutionZ, Cell);
+        var heights = new float[ResolutionX * ResolutionZ];
+        for (var z = 0; z < ResolutionZ; z++)
+        {
+            for (var x = 0; x < ResolutionX; x++)
+                heights[z * ResolutionX + x] = Height(MinX + x * Cell, MinZ + z * Cell);
+        }
+        field.SetHeights(heights);
+        return field;
+    }
+
+    /// <summary>Authored height at a ground point, before any sampling.</summary>
+    public static float Height(float x, float z)
+    {
+        var hills = 2.6f * MathF.Sin(x * 0.031f + 0.7f) * MathF.Cos(z * 0.027f - 0.4f)
+            + 1.4f * MathF.Sin(x * 0.074f + z * 0.052f)
+            + 0.6f * MathF.Cos(x * 0.15f - z * 0.11f);
+        // Level ground around the base and the gun, blending into the hills.
+        var d = Vector2.Distance(new Vector2(x, z), new Vector2(0f, 0f));
+        var blend = Smooth((d - 24f) / 30f);
+        // A rim of higher ground along the far edges frames the field.
+        var edge = Smooth((MathF.Abs(x) - 95f) / 30f) + Smooth((z - 225f) / 30f);
+        return (hills + 1.5f) * blend + edge * 7f;
+    }
+
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}

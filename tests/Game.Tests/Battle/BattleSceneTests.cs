@@ -1,0 +1,73 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Storage;
+
+namespace Artillery.Game.Tests.Battle;
+
+/// <summary>The real battle scene, started the way the executable starts it, run headless.</summary>
+public sealed class BattleSceneTests : IDisposable
+{
+    private const float Dt = 1f / 30f;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-battle-" + Guid.NewGuid().ToString("N"));
+
+    public BattleSceneTests()
+    {
+        StaticState.ResetAll();
+        Log.ToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        StaticState.ResetAll();
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, true);
+    }
+
+    private static void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+            World.Current.Step(Dt);
+    }
+
+    [Fact]
+    public void StartsTheBattleAndEnemiesDriveTheirRoads()
+    {
+        using var log = Log.Capture();
+        GameStartup.Boot(_dir, null);
+        Frames(2);
+        Assert.Equal(BattleScene.Name, Scenes.ActiveScene);
+        Assert.True(EngineObject.Alive(PlayerManager.I));
+        var spawn = Find.All<SpawnPoint>().First(p => p.groupId == "Enemies").Position;
+        Frames(30 * 10);
+        var first = Find.All<Damageable>().First();
+        Assert.Equal(BattleTemplates.EnemyTag, first.sceneObject.tag);
+        Assert.Equal("MainPath", first.sceneObject.GetComponent<TankScriptFollower>()!.path!.name);
+        // Ten seconds in, the first tank has left its spawn point and keeps to the road's height.
+        var at = first.transform.position;
+        Assert.True(Planar.DistanceXZ(at, spawn) > 20f, $"first tank still near its spawn at {at}");
+        Assert.InRange(at.Y - BattleTerrain.Height(at.X, at.Z), -0.5f, 0.8f);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void FirstLevelWithoutAGunEndsInDefeatByCaptureAndPaysRewards()
+    {
+        GameStartup.Boot(_dir, null);
+        var mission = default(MissionManager);
+        for (var i = 0; i < 30 * 400 && Find.First<BattleResultHUD>() is null; i++)
+        {
+            Frames(1);
+            mission ??= Find.First<MissionManager>();
+        }
+        var result = Find.First<BattleResultHUD>();
+        Assert.NotNull(result);
+        Assert.False(result!.Win);
+        Assert.True(mission!.abortedByCapture);
+        Assert.Equal(1, result.MissionNumber);
+        Assert.Equal("1", Prefs.GetString("tot_loss"));
+        Assert.Equal("1", Prefs.GetString("tot_matches"));
+        Assert.Equal(0, PlayerManager.I!.LevelIndex);
+        Assert.Equal("0", Prefs.GetString("tot_cr")); // nothing was hit, so the battle paid nothing
+    }
+}
