@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Physics;
+using Artillery.Engine.Storage;
+using Artillery.Game;
+
+namespace Artillery.Bench;
+
+/// <summary>The real battle scene with 40 enemies on their roads, headless; then queries against it.</summary>
+internal static class BattleBench
+{
+    private const float Dt = 1f / 60f;
+
+    public static void Run(int frames)
+    {
+        StaticState.ResetAll();
+        Log.ToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "artillery-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameStartup.Boot(dir, null);
+            var world = World.Current;
+            world.Step(Dt); // goes on to the battle
+            world.Step(Dt);
+            var mission = Find.First<MissionManager>()!;
+            mission.StopAllRoutines(); // the bench places its own enemies
+
+            var kinds = new[] { BattleTemplates.LightTank, BattleTemplates.MediumTank, BattleTemplates.HeavyTank, BattleTemplates.Car };
+            var roads = Find.All<WayPath>();
+            for (var i = 0; i < 40; i++)
+            {
+                var road = roads[i % roads.Count];
+                var at = road.GetPoint(i / roads.Count % Math.Max(1, road.Count - 1))!.position + new Vector3(0, 0, -3f * (i / 12));
+                Templates.Get(kinds[i % kinds.Length])!.Create(at, Quaternion.Identity);
+            }
+            for (var i = 0; i < 300; i++)
+                world.Step(Dt);
+            var alive = Find.All<Damageable>().Count;
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+                world.Step(Dt);
+            sw.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            Console.WriteLine($"battle: {alive} enemies driving, {frames} frames, headless");
+            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {(double)bytes / frames:0.0} bytes allocated per frame");
+
+            Queries();
+        }
+        finally
+        {
+            StaticState.ResetAll();
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
+    }
+
+    private static void Queries()
+    {
+        var ground = LayerMask.GetMask(GameLayers.Ground, GameLayers.Obstacle);
+        var targets = LayerMask.GetMask(GameLayers.Enemy, GameLayers.Obstacle, GameLayers.Ground);
+        var rng = new Random(3);
+        var rays = new (Vector3 From, Vector3 Dir)[1000];
+        var spheres = new Vector3[1000];
+        for (var i = 0; i < rays.Length; i++)
+        {
+            var target = new Vector3(rng.Next(-100, 100), 0, rng.Next(-20, 220));
+            var from = new Vector3(0, 105, -42);
+            rays[i] = (from, Vector3.Normalize(target - from));
+            spheres[i] = target;
+        }
+        var hits = new List<RaycastHit>();
+        var cols = new List<Collider>();
+        for (var warm = 0; warm < 3; warm++)
+        {
+            foreach (var (from, dir) in rays)
+                Physics.Raycast(from, dir, out _, 2000f, ground, QueryTriggers.Ignore);
+            foreach (var c in spheres)
+                Physics.OverlapSphere(c, 6f, targets, QueryTriggers.Ignore, cols);
+        }
+        var found = 0;
+        var sw = Stopwatch.StartNew();
+        foreach (var (from, dir) in rays)
+        {
+            if (Physics.Raycast(from, dir, out _, 2000f, ground, QueryTriggers.Ignore))
+                found++;
+        }
+        var rayMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        foreach (var (from, dir) in rays)
+            Physics.RaycastAll(from, dir, 2000f, targets, QueryTriggers.Ignore, hits);
+        var allMs = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        var overlapped = 0;
+        foreach (var c in spheres)
+            overlapped += Physics.OverlapSphere(c, 6f, targets, QueryTriggers.Ignore, cols);
+        var overlapMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"queries against the battle scene ({found} of 1000 aim rays hit ground):");
+        Console.WriteLine($"  1000 ray casts {rayMs:0.000} ms, 1000 all-hits rays {allMs:0.000} ms, 1000 overlap spheres (r 6 m, {overlapped} colliders) {overlapMs:0.000} ms");
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Artillery.Engine.Mathematics;
+
+/// <summary>
+/// Headings: a yaw in degrees about +Y, 0 facing +z and 90 facing +x (clockwise seen from above).
+/// </summary>
+public static class Angles
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>Heading of the ground direction (dx, dz), in (−180, 180].</summary>
+    public static float Heading(float dx, float dz) => MathF.Atan2(dx, dz) * Rad2Deg;
+
+    /// <summary>Heading of a direction's ground part; its height is ignored.</summary>
+    public static float Heading(Vector3 direction) => Heading(direction.X, direction.Z);
+
+    /// <summary>An angle wrapped into (−180, 180].</summary>
+    public static float Wrap(float degrees)
+    {
+        var d = degrees - 360f * MathF.Floor(degrees / 360f);
+        return d > 180f ? d - 360f : d;
+    }
+
+    /// <summary>The turn from <paramref name="from"/> to <paramref name="to"/>, wrapped into (−180, 180].</summary>
+    public static float DeltaAngle(float from, float to) => Wrap(to - from);
+
+    /// <summary>Turns toward the target heading by at most <paramref name="maxDelta"/> degrees, the short way round.</summary>
+    public static float MoveTowardsAngle(float current, float target, float maxDelta) => current + Scalar.MoveTowards(0f, DeltaAngle(current, target), maxDelta);
+
+    /// <summary>A pure turn about +Y: rotates +z onto (sin θ, 0, cos θ).</summary>
+    public static Quaternion YawRotation(float yawDegrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Deg2Rad);
+
+    /// <summary>Heading of the rotation's forward axis; for a pure turn about +Y that is the turn itself.</summary>
+    public static float Yaw(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return Heading(f.X, f.Z);
+    }
+
+    /// <summary>The shortest rotation that turns unit vector <paramref name="from"/> onto unit vector <paramref name="to"/>.</summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        if (dot > 0.999999f)
+            return Quaternion.Identity;
+        if (dot < -0.999999f)
+        {
+            // Opposite vectors: any axis at right angles will do; prefer x, else z.
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-6f)
+                axis = Vector3.Cross(Vector3.UnitZ, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c, 1f + dot));
+    }
+}
+
+/// <summary>Geometry on the ground plane (x, z); heights ignored.</summary>
+public static class Planar
+{
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    public static float DistanceXZ(Vector3 a, Vector3 b) => MathF.Sqrt(SqrDistanceXZ(a, b));
+
+    public static float SqrDistanceXZ(Vector3 a, Vector3 b)
+    {
+        var dx = a.X - b.X;
+        var dz = a.Z - b.Z;
+        return dx * dx + dz * dz;
+    }
+}
+
+/// <summary>Scalar helpers the game's formulas are written with.</summary>
+public static class Scalar
+{
+    public static float Clamp01(float x) => x < 0f ? 0f : x > 1f ? 1f : x;
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>Where <paramref name="value"/> lies between a and b, in 0..1; 0 when a equals b.</summary>
+    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
+
+    /// <summary>x² (3 − 2x) on x clamped to 0..1: flat at both ends.</summary>
+    public static float Smoothstep(float x)
+    {
+        x = Clamp01(x);
+        return x * x * (3f - 2f * x);
+    }
+
+    /// <summary>
+    /// Steps toward the target by at most <paramref name="maxDelta"/>, landing on it when within reach.
+    /// A negative step counts as none, so a bad rate never drives a value away from its target.
+    /// </summary>
+    public static float MoveTowards(float current, float target, float maxDelta)
+    {
+        if (!(maxDelta > 0f))
+            return current;
+        var d = target - current;
+        if (MathF.Abs(d) <= maxDelta)
+            return target;
+        return d > 0f ? current + maxDelta : current - maxDelta;
+    }
+}

@@ -1,0 +1,489 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Rendering;
+
+namespace Artillery.Game;
+
+/// <summary>
+/// Drives an enemy tank along a waypoint path without physics: every frame it sets position and
+/// heading directly. It turns at a limited rate (in place while the error is large), slows with
+/// the heading error, ramps in after each waypoint, keeps its distance to the tank ahead on the
+/// same path and follows the ground.
+/// </summary>
+[RunOrder(50)]
+public sealed class TankScriptFollower : Behaviour
+{
+    public enum StartMode
+    {
+        KeepScenePosition = 0,
+        SnapToWaypoint = 1,
+        SnapToNearestOnPath = 2,
+        SnapToWaypointPlusOffset = 3,
+    }
+
+    // Tanks on each path, in registration order. Process-wide, like the convoys it describes.
+    private static readonly Dictionary<WayPath, List<TankScriptFollower>> convoyByPath = new();
+
+    static TankScriptFollower() => StaticState.Register(convoyByPath.Clear);
+
+    public WayPath? path;
+    public bool loop;
+    public int startWaypointIndex;
+    public StartMode startMode = StartMode.KeepScenePosition;
+    public float startOffsetMeters;
+
+    public float maxSpeed = 6f;
+    public float arriveRadius = 1.3f;
+    public float maxTurnRateDeg = 60f;
+    // Доля начала/конца поворота, где действует сглаживание (0..0.5).
+    public float turnEaseFraction = 0.15f;
+    // Входим в стоп, если |угол| выше этого порога.
+    public float stopTurnAngleEnter = 35f;
+    // Выходим из стопа, когда |угол| опустится ниже этого порога.
+    public float stopTurnAngleExit = 28f;
+
+    // ---- Speed ramp-in (ТОЛЬКО В НАЧАЛЕ СЕГМЕНТА) ----
+    // Максимальная длительность плавного разгона в начале сегмента, сек.
+    public float speedRampSecondsCap = 1f;
+    // Доля от примерного времени прохождения сегмента, на которую растягивается разгон.
+    public float speedRampFraction = 0.12f;
+
+    public LayerMask groundMask = -1;
+    public float groundRaycastHeight = 4f;
+    public float heightOffset = 0.12f;
+    public float groundLerp = 0.35f;
+
+    public bool debugDraw;
+
+    // ---- Convoy ----
+    // Включить поведение колонны: держать дистанцию до ближайшего впереди на том же пути.
+    public bool enableConvoy = true;
+    // Желаемая дистанция до ближайшего впереди, м.
+    public float followDistance = 8f;
+    // Минимальная безопасная дистанция, ниже которой почти останавливаемся, м.
+    public float minSafeGap = 2.5f;
+    // Сглаживание оценки текущей скорости (для стабильного лимита).
+    public float speedSmooth = 10f;
+
+    private int wp;
+    private bool hardStop;
+    private float turnStartAbsDelta = 1f;
+    private float lastTargetYaw;
+    private bool haveTurnBaseline;
+    private float segLen = 0.001f;
+    private float segStartTime;
+    private float segRampTime;
+    private Vector3 lastPosXZ;
+    private float curSpeed;
+
+    // The path this tank is listed on, so it leaves that list even if `path` is reassigned.
+    private WayPath? _registeredOn;
+
+    // Along-path distance of this tank's current position this frame: every tank behind asks for it.
+    private long _alongFrame = -1;
+    private Vector3 _alongPos;
+    private WayPath? _alongPath;
+    private float _along;
+
+    /// <summary>Index of the waypoint the tank is heading for.</summary>
+    public int TargetIndex => wp;
+
+    /// <summary>Turning in place: the heading error was too large to drive.</summary>
+    public bool IsTurningInPlace => hardStop;
+
+    /// <summary>Measured planar speed, m/s; the tank behind reads it.</summary>
+    public float CurrentSpeed => curSpeed;
+
+    private bool Loops => loop || (path is not null && path.loop);
+
+    private int Count => path!.Count;
+
+    protected override void OnCreate()
+    {
+        if (!Alive(path))
+            path = PathOps.TryAutoAssignPath();
+    }
+
+    protected override void OnEnable() => RegisterSelf();
+
+    protected override void OnDisable() => UnregisterSelf();
+
+    protected override void OnDestroy() => UnregisterSelf();
+
+    protected override void OnStart()
+    {
+        if (!PathOps.Drivable(path))
+        {
+            Log.Error(sceneObject.name + ": TankScriptFollower — Path пуст/короткий.");
+            enabled = false;
+            return;
+        }
+        loop = loop || path!.loop;
+
+        var pos = transform.position;
+        int seg;
+        switch (startMode)
+        {
+            case StartMode.SnapToWaypoint:
+                wp = Math.Clamp(startWaypointIndex, 0, Count - 1);
+                transform.position = Snap(P(wp), pos.Y);
+                SetupSegment(wp);
+                break;
+            case StartMode.SnapToNearestOnPath:
+                FindClosestOnPathXZ(pos, out seg, out _, out var nearest);
+                wp = NextIndex(seg);
+                transform.position = Snap(nearest, pos.Y);
+                SetupSegment(seg);
+                break;
+            case StartMode.SnapToWaypointPlusOffset:
+                var end = ProjectAlongPathFrom(Math.Clamp(startWaypointIndex, 0, Count - 1), startOffsetMeters, out var heading, out var reached);
+                transform.position = Snap(end, pos.Y);
+                wp = heading;
+                SetupSegment(reached);
+                break;
+            default:
+                FindClosestOnPathXZ(pos, out seg, out _, out _);
+                wp = NextIndex(seg);
+                transform.position = new Vector3(pos.X, Snap(pos, pos.Y).Y, pos.Z);
+                SetupSegment(seg);
+                break;
+        }
+
+        hardStop = false;
+        haveTurnBaseline = false;
+        lastPosXZ = Planar.Flat(transform.position);
+        curSpeed = 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!PathOps.Drivable(path))
+            return;
+        var dt = Time.deltaTime;
+        var p = transform.position;
+
+        // Several waypoints may lie inside the radius; at most one full lap per frame.
+        for (var guard = 0; guard < Count && Planar.DistanceXZ(p, P(wp)) <= arriveRadius; guard++)
+        {
+            if (!Loops && wp >= Count - 1)
+                break;
+            SetupSegment(wp);
+            wp = NextIndex(wp);
+        }
+
+        var target = P(wp);
+        var c = Planar.DistanceXZ(p, target);
+        if (c < 0.00001f)
+        {
+            StickY(p);
+            return;
+        }
+
+        var targetYaw = Angles.Heading(target.X - p.X, target.Z - p.Z);
+        var yaw = Angles.Yaw(transform.rotation);
+        var delta = Angles.DeltaAngle(yaw, targetYaw);
+        var err = MathF.Abs(delta);
+
+        if (hardStop)
+        {
+            if (err <= stopTurnAngleExit)
+                hardStop = false;
+        }
+        else if (err >= stopTurnAngleEnter)
+        {
+            hardStop = true;
+        }
+
+        UpdateTurnBaseline(targetYaw, err);
+
+        var step = maxTurnRateDeg * TurnEase01(err) * dt;
+        var newYaw = -step < delta && delta < step ? targetYaw : yaw + (delta > 0f ? step : -step);
+        var rotation = Angles.YawRotation(newYaw);
+
+        var v = hardStop ? 0f : Scalar.Clamp01(1f - err / 180f) * maxSpeed;
+        v *= SegmentRampIn01();
+
+        if (enableConvoy && TryGetNearestAhead(out _, out var gap, out var vAhead) && gap < followDistance)
+        {
+            var span = followDistance - minSafeGap;
+            var s = span == 0f ? 0f : Scalar.Clamp01((MathF.Max(gap, minSafeGap) - minSafeGap) / span);
+            var cap = 0.1f + (MathF.Max(vAhead, 0f) - 0.1f) * s;
+            v = MathF.Min(v, cap);
+        }
+
+        var move = MathF.Min(v * dt, c);
+        var fwd = Planar.Flat(Vector3.Transform(Vector3.UnitZ, rotation));
+        var nx = p.X;
+        var nz = p.Z;
+        var fl = fwd.Length();
+        if (fl > 0.00001f && move > 0f)
+        {
+            fwd /= fl;
+            nx += fwd.X * move;
+            nz += fwd.Z * move;
+        }
+
+        var g = Snap(new Vector3(nx, p.Y, nz), p.Y).Y;
+        var ny = PathOps.EaseHeight(p.Y, g, groundLerp);
+        transform.SetPositionAndRotation(new Vector3(nx, ny, nz), rotation);
+
+        var newXZ = new Vector3(nx, 0f, nz);
+        var measured = Planar.DistanceXZ(lastPosXZ, newXZ) / MathF.Max(dt, 0.0001f);
+        curSpeed += (measured - curSpeed) * Scalar.Clamp01(1f - MathF.Exp(-speedSmooth * dt));
+        lastPosXZ = newXZ;
+
+        if (debugDraw)
+        {
+            var from = transform.position + PathOps.DebugLift;
+            DebugDraw.Line(from, target + PathOps.DebugLift, PathOps.DebugCyan);
+            DebugDraw.Ray(from, new Vector3(MathF.Sin(targetYaw * Angles.Deg2Rad), 0f, MathF.Cos(targetYaw * Angles.Deg2Rad)), PathOps.DebugYellow);
+        }
+    }
+
+    // ---- convoy registry ----
+
+    private void RegisterSelf()
+    {
+        if (!Alive(path))
+            path = PathOps.TryAutoAssignPath();
+        if (path is null)
+            return;
+        if (_registeredOn is not null && !ReferenceEquals(_registeredOn, path))
+            UnregisterSelf();
+        if (!convoyByPath.TryGetValue(path, out var list))
+        {
+            list = new List<TankScriptFollower>(32);
+            convoyByPath.Add(path, list);
+        }
+        if (!list.Contains(this))
+            list.Add(this);
+        _registeredOn = path;
+    }
+
+    // Leaves the list it joined even when that path is already gone, so no dead tank stays listed;
+    // an emptied list is dropped so paths of past battles do not pile up.
+    private void UnregisterSelf()
+    {
+        var on = _registeredOn;
+        _registeredOn = null;
+        if (on is null || !convoyByPath.TryGetValue(on, out var list))
+            return;
+        list.Remove(this);
+        if (list.Count == 0)
+            convoyByPath.Remove(on);
+    }
+
+    /// <summary>The tanks listed on a path, in registration order (empty when none).</summary>
+    internal static IReadOnlyList<TankScriptFollower> ConvoyOf(WayPath path) =>
+        convoyByPath.TryGetValue(path, out var list) ? list : Array.Empty<TankScriptFollower>();
+
+    private bool TryGetNearestAhead(out TankScriptFollower? leader, out float gapMeters, out float vAhead)
+    {
+        leader = null;
+        gapMeters = 0f;
+        vAhead = 0f;
+        if (!convoyByPath.TryGetValue(path!, out var list) || list.Count <= 1)
+            return false;
+        var own = AlongHere();
+        var total = Loops ? GetPathTotalLength() : 0f;
+        var best = float.PositiveInfinity;
+        foreach (var other in list)
+        {
+            if (ReferenceEquals(other, this) || !Alive(other) || !other.isActiveAndEnabled)
+                continue;
+            var g = other.AlongHere() - own;
+            if (Loops && g < 0f)
+                g += total;
+            if (g > 0.01f && g < best)
+            {
+                best = g;
+                leader = other;
+            }
+        }
+        if (leader is null)
+            return false;
+        gapMeters = best;
+        vAhead = leader.curSpeed;
+        return true;
+    }
+
+    // ---- segment, turn and ramp ----
+
+    private void SetupSegment(int fromIndex)
+    {
+        var n = NextIndex(fromIndex);
+        segLen = MathF.Max(Planar.DistanceXZ(P(fromIndex), P(n)), 0.001f);
+        segRampTime = MathF.Min(speedRampSecondsCap, speedRampFraction * segLen / MathF.Max(maxSpeed, 0.01f));
+        segStartTime = Time.time;
+    }
+
+    private float SegmentRampIn01()
+    {
+        if (segRampTime <= 0.0001f)
+            return 1f;
+        return Smooth01(Scalar.Clamp01((Time.time - segStartTime) / segRampTime));
+    }
+
+    private void UpdateTurnBaseline(float targetYaw, float absDelta)
+    {
+        if (haveTurnBaseline && MathF.Abs(Angles.DeltaAngle(lastTargetYaw, targetYaw)) <= 3f)
+        {
+            lastTargetYaw = targetYaw;
+            return;
+        }
+        haveTurnBaseline = true;
+        turnStartAbsDelta = MathF.Max(absDelta, 1f);
+        lastTargetYaw = targetYaw;
+    }
+
+    private float TurnEase01(float absDelta)
+    {
+        if (!haveTurnBaseline || turnEaseFraction <= 0f)
+            return 1f;
+        var q = Scalar.Clamp01(1f - absDelta / MathF.Max(turnStartAbsDelta, 1f));
+        var f = Scalar.Clamp01(turnEaseFraction);
+        var k = 1f;
+        if (q < f)
+            k = Smooth01(q / f);
+        else if (q > 1f - f)
+            k = Smooth01((1f - q) / f);
+        return Math.Clamp(k, 0.25f, 1f);
+    }
+
+    private static float Smooth01(float x) => Scalar.Smoothstep(x);
+
+    // ---- path geometry (planar) ----
+
+    private int SegmentCount => Loops ? Count : Count - 1;
+
+    private void FindClosestOnPathXZ(Vector3 worldPos, out int segIndex, out float t, out Vector3 closest)
+    {
+        segIndex = 0;
+        t = 0f;
+        closest = new Vector3(worldPos.X, 0f, worldPos.Z);
+        var best = float.PositiveInfinity;
+        var segs = SegmentCount;
+        for (var k = 0; k < segs; k++)
+        {
+            var a = P(k);
+            var b = P(NextIndex(k));
+            var abx = b.X - a.X;
+            var abz = b.Z - a.Z;
+            var len2 = abx * abx + abz * abz;
+            if (len2 < 0.000001f)
+                continue;
+            var tk = Scalar.Clamp01(((worldPos.X - a.X) * abx + (worldPos.Z - a.Z) * abz) / len2);
+            var qx = a.X + tk * abx;
+            var qz = a.Z + tk * abz;
+            var dx = worldPos.X - qx;
+            var dz = worldPos.Z - qz;
+            var d2 = dx * dx + dz * dz;
+            if (d2 < best)
+            {
+                best = d2;
+                segIndex = k;
+                t = tk;
+                closest = new Vector3(qx, worldPos.Y, qz);
+            }
+        }
+    }
+
+    // Same inputs, same answer: reuse it while neither the frame, the path nor the position has changed.
+    private float AlongHere()
+    {
+        var pos = transform.position;
+        if (_alongFrame != Time.frameCount || pos != _alongPos || !ReferenceEquals(_alongPath, path))
+        {
+            _along = GetPathDistanceAlong(pos);
+            _alongFrame = Time.frameCount;
+            _alongPos = pos;
+            _alongPath = path;
+        }
+        return _along;
+    }
+
+    private float GetPathDistanceAlong(Vector3 pos)
+    {
+        FindClosestOnPathXZ(pos, out var s, out var t, out _);
+        var sum = 0f;
+        for (var k = 0; k < s; k++)
+            sum += Planar.DistanceXZ(P(k), P(NextIndex(k)));
+        return sum + t * Planar.DistanceXZ(P(s), P(NextIndex(s)));
+    }
+
+    private float GetPathTotalLength()
+    {
+        if (!PathOps.Drivable(path))
+            return 0f;
+        var sum = 0f;
+        for (var k = 0; k < Count - 1; k++)
+            sum += Planar.DistanceXZ(P(k), P(k + 1));
+        if (Loops)
+            sum += Planar.DistanceXZ(P(Count - 1), P(0));
+        return sum;
+    }
+
+    /// <summary>
+    /// The start walk: <paramref name="meters"/> along the path from point <paramref name="index"/>.
+    /// Gives the end point, the index the walk was heading for and the last point it reached.
+    /// </summary>
+    private Vector3 ProjectAlongPathFrom(int index, float meters, out int headingFor, out int lastReached)
+    {
+        var i = Math.Clamp(index, 0, Count - 1);
+        var stand = P(i);
+        var r = meters;
+        while (r > 0.0001f)
+        {
+            var j = NextIndex(i);
+            // Skip points that coincide with where the walk stands; a path of one spot ends it.
+            var skips = 0;
+            while (Planar.DistanceXZ(stand, P(j)) < 0.0001f)
+            {
+                if ((!Loops && j == Count - 1) || ++skips >= Count)
+                {
+                    headingFor = j;
+                    lastReached = i;
+                    return stand;
+                }
+                j = NextIndex(j);
+            }
+            var pj = P(j);
+            var d = Planar.DistanceXZ(stand, pj);
+            if (r < d)
+            {
+                var f = r / d;
+                headingFor = j;
+                lastReached = i;
+                return new Vector3(stand.X + (pj.X - stand.X) * f, stand.Y, stand.Z + (pj.Z - stand.Z) * f);
+            }
+            if (!Loops && j == Count - 1)
+            {
+                headingFor = j;
+                lastReached = j;
+                return pj;
+            }
+            r -= d;
+            i = j;
+            stand = pj;
+        }
+        headingFor = i;
+        lastReached = i;
+        return stand;
+    }
+
+    // ---- helpers ----
+
+    private int NextIndex(int i) => PathOps.NextIndex(i, Count, Loops);
+
+    private Vector3 P(int i) => PathOps.Point(path!, i, transform.position);
+
+    private Vector3 Snap(Vector3 worldPos, float currentY) =>
+        PathOps.SnapToGround(worldPos, currentY, groundMask, groundRaycastHeight, heightOffset, transform);
+
+    private void StickY(Vector3 p)
+    {
+        var g = Snap(p, p.Y).Y;
+        transform.position = new Vector3(p.X, PathOps.EaseHeight(p.Y, g, groundLerp), p.Z);
+    }
+}

@@ -1,0 +1,380 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+using Mode = Artillery.Game.TankScriptFollower.StartMode;
+
+namespace Artillery.Game.Tests.Battle;
+
+public class TankFollowerTests : BattleTest
+{
+    // Straight along +x: segments of 10, 10 and 20 m (80 m round trip when looped).
+    private static readonly Vector3[] Line = [new(0f, 0f, 0f), new(10f, 0f, 0f), new(20f, 0f, 0f), new(40f, 0f, 0f)];
+
+    private static TankScriptFollower Tank(WayPath path, Vector3 at, float yaw = 90f, Action<TankScriptFollower>? wire = null) =>
+        Spawn<TankScriptFollower>(at, yaw, t =>
+        {
+            t.path = path;
+            wire?.Invoke(t);
+        });
+
+    private static float X(TankScriptFollower t) => t.transform.position.X;
+
+    [Theory]
+    [InlineData(Mode.SnapToWaypoint, -3, 15f, false, 5f, 5f, 0f, 0f, 1)]      // clamped, offset ignored, passed at once
+    [InlineData(Mode.SnapToWaypoint, 99, 0f, false, 5f, 5f, 40f, 0f, 3)]      // the last point of an open path holds
+    [InlineData(Mode.SnapToWaypointPlusOffset, 0, 0f, false, 5f, 5f, 0f, 0f, 1)]
+    [InlineData(Mode.SnapToWaypointPlusOffset, 0, 25f, false, 5f, 5f, 25f, 0f, 3)]  // inside the third segment
+    [InlineData(Mode.SnapToWaypointPlusOffset, 1, 10f, false, 5f, 5f, 20f, 0f, 3)]  // exactly on a point
+    [InlineData(Mode.SnapToWaypointPlusOffset, 0, 500f, false, 5f, 5f, 40f, 0f, 3)] // longer than the open path
+    [InlineData(Mode.SnapToWaypointPlusOffset, 0, 95f, true, 5f, 5f, 15f, 0f, 2)]   // wraps round the loop
+    [InlineData(Mode.KeepScenePosition, 0, 0f, false, 15f, 3f, 15f, 3f, 2)]
+    [InlineData(Mode.SnapToNearestOnPath, 0, 0f, false, 15f, 3f, 15f, 0f, 2)]
+    public void Start_placement(Mode mode, int start, float offset, bool loop, float x, float z, float ex, float ez, int expectedTarget)
+    {
+        var path = MakePath(loop, Line);
+        Time.timeScale = 0f;
+        var tank = Tank(path, new Vector3(x, 2f, z), wire: t =>
+        {
+            t.startMode = mode;
+            t.startWaypointIndex = start;
+            t.startOffsetMeters = offset;
+        });
+
+        Frames();
+
+        // No ground: every placement keeps the tank's own height.
+        AssertNear(new Vector3(ex, 2f, ez), tank.transform.position);
+        Assert.Equal(expectedTarget, tank.TargetIndex);
+    }
+
+    [Fact]
+    public void The_start_walk_skips_a_point_doubled_before_the_last_one()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 0f), new Vector3(20f, 0f, 0f));
+        Time.timeScale = 0f;
+        var tank = Tank(path, Vector3.Zero, wire: t =>
+        {
+            t.startMode = Mode.SnapToWaypointPlusOffset;
+            t.startOffsetMeters = 5f;
+        });
+        Frames();
+        AssertNear(new Vector3(5f, 0f, 0f), tank.transform.position);
+        Assert.Equal(2, tank.TargetIndex);
+    }
+
+    [Fact]
+    public void Offset_inside_a_segment_ramps_from_that_segments_start()
+    {
+        var path = MakePath(false, Line);
+        var tank = Tank(path, Vector3.Zero, wire: t =>
+        {
+            t.startMode = Mode.SnapToWaypointPlusOffset;
+            t.startOffsetMeters = 25f;
+        });
+
+        // Segment 2→3 is 20 m: ramp 0.12 × 20 / 6 = 0.4 s, beginning at placement.
+        var x = 25f;
+        for (var k = 0; k < 30; k++)
+        {
+            Frames();
+            var expected = 6f * Scalar.Smoothstep(k * Dt / 0.4f) * Dt;
+            Assert.Equal(expected, X(tank) - x, 1e-5f);
+            x = X(tank);
+        }
+    }
+
+    [Fact]
+    public void Drives_to_the_end_of_an_open_path_and_stays_there()
+    {
+        var path = MakePath(false, Line);
+        var tank = Tank(path, Vector3.Zero, wire: t => t.startMode = Mode.SnapToWaypoint);
+        var last = tank.transform.position;
+        for (var k = 0; k < 60 * 12; k++)
+        {
+            Frames();
+            var now = tank.transform.position;
+            Assert.True(Planar.DistanceXZ(last, now) <= 6f * Dt + 1e-4f);
+            last = now;
+        }
+
+        AssertNear(Line[3], tank.transform.position);
+        var speed = tank.CurrentSpeed;
+        Assert.True(speed > 0f);
+        Frames(30);
+        AssertNear(Line[3], tank.transform.position);
+        Assert.Equal(speed, tank.CurrentSpeed);
+    }
+
+    [Fact]
+    public void A_looped_tank_keeps_driving_round()
+    {
+        var path = MakePath(true, new Vector3(0f, 0f, 0f), new Vector3(30f, 0f, 0f), new Vector3(30f, 0f, 30f), new Vector3(0f, 0f, 30f));
+        var tank = Tank(path, Vector3.Zero, wire: t => t.startMode = Mode.SnapToWaypoint);
+        var seen = new HashSet<int>();
+        for (var k = 0; k < 60 * 60; k++)
+        {
+            Frames();
+            seen.Add(tank.TargetIndex);
+            // Never strays far from the square's sides.
+            var p = tank.transform.position;
+            var off = MathF.Min(MathF.Min(MathF.Abs(p.X), MathF.Abs(p.X - 30f)), MathF.Min(MathF.Abs(p.Z), MathF.Abs(p.Z - 30f)));
+            Assert.True(off < 3f, $"strayed to {p}");
+        }
+        Assert.Equal([0, 1, 2, 3], seen.Order());
+    }
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(-30f)]
+    [InlineData(0f)]
+    public void Speed_falls_with_the_heading_error_and_the_tank_drives_along_its_own_nose(float error)
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 1000f));
+        var tank = Tank(path, Vector3.Zero, yaw: error, wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.maxTurnRateDeg = 0f;
+            t.speedRampSecondsCap = 0f;
+        });
+        Frames();
+        var before = tank.transform.position;
+        Frames();
+        var moved = tank.transform.position - before;
+
+        var expected = (1f - MathF.Abs(error) / 180f) * 6f * Dt;
+        Assert.Equal(expected, moved.Length(), 4);
+        Assert.Equal(error, Angles.Heading(moved), 2);
+    }
+
+    [Fact]
+    public void Stop_turn_has_hysteresis_between_the_exit_and_enter_angles()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 1000f));
+        var tank = Tank(path, Vector3.Zero, yaw: 0f, wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.maxTurnRateDeg = 0f;
+            t.maxSpeed = 0f;
+        });
+
+        // The thresholds are set to the exact errors the tank will measure, so the boundaries are tested as is.
+        float ErrorAt(float yaw) => MathF.Abs(Angles.DeltaAngle(Angles.Yaw(Angles.YawRotation(yaw)), 0f));
+        tank.stopTurnAngleEnter = ErrorAt(35f);
+        tank.stopTurnAngleExit = ErrorAt(28f);
+
+        (float Yaw, bool Stopped)[] steps =
+        [
+            (30f, false), (35f, true), (31f, true), (28.5f, true), (28f, false), (31f, false), (34.9f, false), (-36f, true), (10f, false),
+        ];
+        foreach (var (yaw, stopped) in steps)
+        {
+            tank.transform.rotation = Angles.YawRotation(yaw);
+            Frames();
+            Assert.True(stopped == tank.IsTurningInPlace, $"yaw {yaw}: expected stopped={stopped}");
+        }
+    }
+
+    [Fact]
+    public void Turns_start_and_end_at_a_quarter_rate_and_finish_on_the_target_heading()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(1000f, 0f, 0f));
+        var tank = Tank(path, Vector3.Zero, yaw: 0f, wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.maxSpeed = 0f;
+        });
+
+        var yaws = new List<float> { 0f };
+        for (var k = 0; k < 180; k++)
+        {
+            Frames();
+            yaws.Add(Angles.Yaw(tank.transform.rotation));
+        }
+        var done = yaws.FindIndex(y => MathF.Abs(y - 90f) < 1e-3f);
+        Assert.True(done > 0, "the turn never finished");
+        Assert.All(yaws.Skip(done), y => Assert.Equal(90f, y, 3));
+        var steps = yaws.Take(done + 1).Zip(yaws.Skip(1).Take(done), (a, b) => b - a).ToList();
+
+        Assert.Equal(0.25f * 60f * Dt, steps[0], 4);
+        Assert.Equal(60f * Dt, steps.Max(), 4);
+        Assert.All(steps, s => Assert.True(s > 0f && s <= 60f * Dt + 1e-4f));
+        // Eased at both ends: 90° at 60°/s would take 1.5 s flat out.
+        Assert.InRange(steps.Count * Dt, 1.5f, 2.5f);
+    }
+
+    [Fact]
+    public void Waypoints_inside_the_arrive_radius_are_all_passed_in_one_frame()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(0.5f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(30f, 0f, 0f));
+        var tank = Tank(path, Vector3.Zero, wire: t => t.startMode = Mode.SnapToWaypoint);
+        Frames();
+        Assert.Equal(3, tank.TargetIndex);
+    }
+
+    [Fact]
+    public void A_looped_path_of_one_spot_cannot_hold_the_frame()
+    {
+        var spot = new Vector3(5f, 0f, 5f);
+        var path = MakePath(true, spot, spot, spot);
+        var tank = Tank(path, Vector3.Zero, wire: t =>
+        {
+            t.startMode = Mode.SnapToWaypointPlusOffset;
+            t.startOffsetMeters = 50f;
+        });
+        Frames(3);
+        AssertNear(spot, tank.transform.position);
+    }
+
+    [Fact]
+    public void Follows_the_ground_by_a_share_per_frame()
+    {
+        Ground(1f);
+        var path = MakePath(false, Line);
+        var tank = Tank(path, new Vector3(0f, 0f, 0f), wire: t => t.startMode = Mode.KeepScenePosition);
+        // Placement sets the snapped height directly.
+        Frames();
+        Assert.Equal(1.12f, tank.transform.position.Y, 4);
+
+        tank.transform.position = new Vector3(X(tank), 0f, 0f);
+        Frames();
+        Assert.Equal(0.35f * 1.12f, tank.transform.position.Y, 4);
+    }
+
+    [Fact]
+    public void A_path_too_short_disables_the_tank_with_an_error()
+    {
+        var path = MakePath(false, Vector3.Zero);
+        using var log = Log.Capture();
+        var tank = Spawn<TankScriptFollower>(new Vector3(3f, 0f, 0f), wire: t =>
+        {
+            t.sceneObject.name = "Tank7";
+            t.path = path;
+        });
+        Assert.Single(TankScriptFollower.ConvoyOf(path));
+
+        Frames(2);
+
+        Assert.True(log.Contains(LogLevel.Error, "Tank7: TankScriptFollower — Path пуст/короткий."));
+        Assert.False(tank.enabled);
+        Assert.Empty(TankScriptFollower.ConvoyOf(path));
+        Assert.Equal(new Vector3(3f, 0f, 0f), tank.transform.position);
+    }
+
+    [Fact]
+    public void Convoy_lists_keep_registration_order_and_lose_disabled_and_destroyed_tanks()
+    {
+        var path = MakePath(false, Line);
+        var a = Tank(path, Vector3.Zero);
+        var b = Tank(path, Vector3.Zero);
+        var c = Tank(path, Vector3.Zero);
+        Assert.Equal([a, b, c], TankScriptFollower.ConvoyOf(path));
+
+        b.enabled = false;
+        Assert.Equal([a, c], TankScriptFollower.ConvoyOf(path));
+        b.enabled = true;
+        Assert.Equal([a, c, b], TankScriptFollower.ConvoyOf(path));
+
+        // Even when the path goes first, the tank leaves its list.
+        Behaviour.Destroy(path.sceneObject);
+        Frames();
+        Behaviour.Destroy(a.sceneObject);
+        Frames();
+        Assert.Equal([c, b], TankScriptFollower.ConvoyOf(path));
+
+        StaticState.ResetAll();
+        Assert.Empty(TankScriptFollower.ConvoyOf(path));
+    }
+
+    // Leader at rest: the cap is 0.1 × (1 − s), s the gap's share between minSafeGap and followDistance.
+    [Theory]
+    [InlineData(20f, 6f)]      // far ahead: no cap
+    [InlineData(8f, 6f)]       // at followDistance: no cap
+    [InlineData(5.25f, 0.05f)] // halfway
+    [InlineData(2.5f, 0.1f)]
+    [InlineData(1f, 0.1f)]
+    [InlineData(0.005f, 6f)]   // a member this close is no leader
+    [InlineData(-3f, 6f)]      // on an open path a tank behind is never a leader
+    public void Convoy_caps_the_speed_by_the_gap_to_a_leader_at_rest(float gap, float expectedSpeed)
+    {
+        // 256 m long, so along-path distances of these gaps come out exact.
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(256f, 0f, 0f));
+        var follower = Tank(path, new Vector3(50f, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.speedRampSecondsCap = 0f;
+        });
+        Tank(path, new Vector3(50f + gap, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.maxSpeed = 0f;
+        });
+
+        Frames();
+        Assert.Equal(expectedSpeed * Dt, X(follower) - 50f, 4);
+    }
+
+    [Fact]
+    public void On_a_loop_the_leader_is_found_across_the_closing_point()
+    {
+        var path = MakePath(true, new Vector3(0f, 0f, 0f), new Vector3(20f, 0f, 0f), new Vector3(20f, 0f, 20f), new Vector3(0f, 0f, 20f));
+        // 4 m before point 0 on the closing side, heading -z; the leader stands 2 m past point 0.
+        var follower = Tank(path, new Vector3(0f, 0f, 4f), yaw: 180f, wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.speedRampSecondsCap = 0f;
+            t.arriveRadius = 0.1f;
+        });
+        Tank(path, new Vector3(2f, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.maxSpeed = 0f;
+        });
+
+        Frames();
+
+        var s = (6f - 2.5f) / (8f - 2.5f);
+        Assert.Equal(0.1f * (1f - s) * Dt, 4f - follower.transform.position.Z, 4);
+    }
+
+    [Fact]
+    public void A_faster_tank_closes_up_and_then_holds_the_follow_distance()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(500f, 0f, 0f));
+        // The follower is created first, so each frame it reads the leader as the leader stood the frame before.
+        var follower = Tank(path, new Vector3(0f, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.speedRampSecondsCap = 0f;
+        });
+        var leader = Tank(path, new Vector3(30.5f, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.speedRampSecondsCap = 0f;
+            t.maxSpeed = 2f;
+        });
+        Frames();
+
+        var capped = 0;
+        for (var k = 0; k < 60 * 40; k++)
+        {
+            var gap = X(leader) - X(follower);
+            var vAhead = leader.CurrentSpeed;
+            var x = X(follower);
+            Frames();
+            // Right at followDistance the rounding of along-path distances decides; skip those frames.
+            if (MathF.Abs(gap - 8f) < 1e-3f)
+                continue;
+            var v = 6f;
+            if (gap < 8f)
+            {
+                var s = Scalar.Clamp01((MathF.Max(gap, 2.5f) - 2.5f) / 5.5f);
+                v = MathF.Min(v, 0.1f + (MathF.Max(vAhead, 0f) - 0.1f) * s);
+                capped++;
+            }
+            Assert.Equal(v * Dt, X(follower) - x, 1e-5f);
+        }
+
+        Assert.True(capped > 0);
+        Assert.InRange(X(leader) - X(follower), 7.5f, 8.01f);
+    }
+}
