@@ -37,4 +37,6 @@ public static class Palette
     public static readonly Color Fire = new(1.0f, 0.62f, 0.22f);
     public static readonly Color Smoke = new(0.25f, 0.24f, 0.23f);
     public static readonly Color Shock = new(1.0f, 0.93f, 0.75f);
+    public static readonly Color Victory = new(0.62f, 0.86f, 0.42f);
+    public static readonly Color Defeat = new(0.95f, 0.42f, 0.32f);
 }

@@ -1,10 +1,15 @@
+using System.Globalization;
 using Artillery.Engine.Core;
+using Artillery.Engine.Localization;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Rendering;
 
 namespace Artillery.Game;
 
 /// <summary>
-/// The battle's screen overlay. For now it only keeps what the mission pushes into it; the widgets
-/// (progress bar, counter, enemy icons, off-screen markers, capture bar, start banner) come later.
+/// The battle's screen overlay. For now it keeps what the mission pushes into it and shows the mission
+/// number, the enemies left and two plain bars; the full widgets (enemy icons, off-screen markers,
+/// start banner) come later.
 /// </summary>
 public sealed class BattleHUD : Behaviour
 {
@@ -80,6 +85,46 @@ public sealed class BattleHUD : Behaviour
     public void SetBaseCapture01(float v) => BaseCapture01 = Math.Clamp(v, 0f, 1f);
 
     protected override void OnDestroy() => Unbind();
+
+    private static readonly Color BarBack = new(0.08f, 0.09f, 0.07f, 0.55f);
+    private static readonly Color ProgressFill = new(0.86f, 0.76f, 0.40f, 0.95f);
+    private static readonly Color CaptureFill = new(0.85f, 0.25f, 0.18f, 0.95f);
+
+    // Texts are rebuilt only when what they show changes, so the overlay allocates nothing per frame.
+    private int _shownMission = -1;
+    private int _shownLeft = -1;
+    private string _missionText = "";
+    private string _leftText = "";
+
+    protected override void OnGui()
+    {
+        var number = Alive(mission) ? mission!.MissionNumber : 0;
+        if (number != _shownMission)
+        {
+            _shownMission = number;
+            _missionText = Term("HUD/MissionN", number);
+        }
+        if (EnemiesLeft != _shownLeft)
+        {
+            _shownLeft = EnemiesLeft;
+            _leftText = Term("HUD/EnemiesLeft", EnemiesLeft);
+        }
+        var w = Screen.width;
+        Gui.Label(new RectF(24, 18, 400, 30), _missionText, 26f, Palette.Text);
+        Gui.Label(new RectF(w - 284, 18, 260, 30), _leftText, 22f, Palette.Text);
+        Bar(new RectF(w * 0.5f - 180, 22, 360, 12), Progress01, ProgressFill);
+        if (BaseCapture01 > 0f)
+            Bar(new RectF(w * 0.5f - 180, 42, 360, 10), BaseCapture01, CaptureFill);
+    }
+
+    private static void Bar(RectF r, float value, Color fill)
+    {
+        Gui.Fill(r, BarBack);
+        Gui.Fill(new RectF(r.x, r.y, r.width * Math.Clamp(value, 0f, 1f), r.height), fill);
+    }
+
+    private static string Term(string term, int n) =>
+        (Loc.Get(term) ?? term).Replace("{[N]}", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     private void OnMissionStarted() => MissionStarts++;
 

@@ -1,10 +1,13 @@
 using Artillery.Engine.Core;
+using Artillery.Engine.Localization;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Rendering;
 
 namespace Artillery.Game;
 
 /// <summary>
-/// The panel that closes a battle. For now it only keeps what it was given; the coloured
-/// background, typed-in texts, tank line and advert control come later.
+/// The panel that closes a battle. For now it keeps what it was given and shows the outcome and the
+/// rewards in a plain box; the coloured background, typed-in texts, tank line and advert control come later.
 /// </summary>
 public sealed class BattleResultHUD : Behaviour
 {
@@ -31,5 +34,22 @@ public sealed class BattleResultHUD : Behaviour
         Cr = cr;
         Tank = tank;
         PresentCount++;
+        _title = Loc.Get(win ? "BattleResult/Victory" : "BattleResult/Defeat") ?? (win ? "BattleResult/Victory" : "BattleResult/Defeat");
+        _rewards = $"+{NumberFmt.Fmt(xp)} XP   +{NumberFmt.Fmt(cr)} {Loc.Get("Currency/Credits") ?? ""}".TrimEnd();
+    }
+
+    private string _title = "";
+    private string _rewards = "";
+
+    protected override void OnGui()
+    {
+        if (PresentCount == 0)
+            return;
+        var r = new RectF(Screen.width * 0.5f - 220, Screen.height * 0.5f - 80, 440, 160);
+        Gui.Box(r, "");
+        var title = Gui.MeasureText(_title, 40f);
+        Gui.Label(new RectF(r.center.X - title.X * 0.5f, r.y + 28, title.X + 4, 48), _title, 40f, Win ? Palette.Victory : Palette.Defeat);
+        var rewards = Gui.MeasureText(_rewards, 22f);
+        Gui.Label(new RectF(r.center.X - rewards.X * 0.5f, r.y + 96, rewards.X + 4, 30), _rewards, 22f, Palette.Text);
     }
 }
