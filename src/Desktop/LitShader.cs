@@ -1,6 +1,10 @@
 namespace Artillery.Desktop;
 
-/// <summary>Lambert sunlight plus ambient, times the material and vertex colour. Attribute and matrix names are raylib's defaults.</summary>
+/// <summary>
+/// Sunlight (Lambert) plus an ambient term that is brighter from the sky than from the ground, so shapes seen
+/// from above read as solid; times the material and vertex colour. Unlit surfaces keep their flat colour.
+/// Attribute and matrix names are raylib's defaults.
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex =
@@ -30,13 +34,22 @@ internal static class LitShader
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
+            vec4 base = colDiffuse * fragColor;
+            if (unlit > 0.5)
+            {
+                finalColor = base;
+                return;
+            }
             vec3 n = normalize(fragNormal);
             float lambert = max(dot(n, -lightDir), 0.0);
-            vec4 base = colDiffuse * fragColor;
-            finalColor = vec4(base.rgb * (ambient + lightColor * lambert), base.a);
+            // Sky light from above, a dimmer warm bounce from the ground below.
+            float up = n.y * 0.5 + 0.5;
+            vec3 hemi = ambient * mix(vec3(0.62, 0.58, 0.52), vec3(1.12, 1.14, 1.2), up);
+            finalColor = vec4(base.rgb * (hemi + lightColor * lambert), base.a);
         }
         """;
 }

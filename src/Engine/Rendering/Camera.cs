@@ -71,6 +71,64 @@ public sealed class Camera : Behaviour
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>
+    /// Where a world point lands on the view: x and y from 0 to 1 from the bottom left, z the distance in
+    /// front of the camera along its forward (negative behind it, where x and y come out mirrored).
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var t = transform;
+        var rot = t.rotation;
+        var d = world - t.position;
+        var x = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rot));
+        var y = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rot));
+        var z = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rot));
+        // A point in the camera's own plane has no projection; keep it finite and on its side.
+        var w = MathF.Abs(z) < 1e-6f ? (z < 0f ? -1e-6f : 1e-6f) : z;
+        var tan = TanHalfFov;
+        return new Vector3(0.5f + 0.5f * x / (w * tan * aspect), 0.5f + 0.5f * y / (w * tan), z);
+    }
+
+    /// <summary>Pixels from the bottom left of the screen, z the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) =>
+        new(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z);
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) =>
+        new(screen.X / pixelWidth, screen.Y / pixelHeight, screen.Z);
+
+    /// <summary>The world point at the viewport position with z as the distance in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 viewport)
+    {
+        var t = transform;
+        return t.position + Vector3.Transform(ViewDirection(viewport.X, viewport.Y), t.rotation) * viewport.Z;
+    }
+
+    /// <summary>The world point under a screen pixel (from the bottom left) at z metres in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
+
+    /// <summary>The ray from the near plane through the viewport position (z is ignored).</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var t = transform;
+        var local = ViewDirection(viewport.X, viewport.Y);
+        var along = Vector3.Transform(local, t.rotation);
+        return new Ray(t.position + along * nearClipPlane, along);
+    }
+
+    /// <summary>The ray from the near plane through a screen pixel (from the bottom left; z is ignored).</summary>
+    public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
+
+    private float TanHalfFov => MathF.Tan(fieldOfView * MathF.PI / 360f);
+
+    /// <summary>Camera-local direction through a viewport position, scaled so its forward part is 1.</summary>
+    private Vector3 ViewDirection(float vx, float vy)
+    {
+        var tan = TanHalfFov;
+        return new Vector3((2f * vx - 1f) * tan * aspect, (2f * vy - 1f) * tan, 1f);
+    }
+
     /// <summary>Where a world point lands in normalised device coordinates (x, y in −1..1, +y up).</summary>
     public Vector3 WorldToDevice(Vector3 world)
     {

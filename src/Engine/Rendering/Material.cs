@@ -8,7 +8,19 @@ public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
+    /// <summary>The float that scales the drawn alpha, from the material or a renderer's override.</summary>
+    public const string FadeProperty = "_Fade";
+
     public Color color = Color.White;
+
+    /// <summary>Blended over what is behind it: drawn after the solid things, far to near, without writing depth.</summary>
+    public bool transparent;
+
+    /// <summary>Drawn in its flat colour, without sunlight or shading.</summary>
+    public bool unlit;
+
+    /// <summary>Both sides of every triangle are drawn (flat things seen from below).</summary>
+    public bool doubleSided;
 
     public Material()
     {
@@ -26,4 +38,16 @@ public sealed class Material : Asset
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
 
     public bool HasFloat(string property) => _floats.ContainsKey(property);
+
+    /// <summary>The value when set, else <paramref name="fallback"/>.</summary>
+    public float GetFloat(string property, float fallback) => _floats.TryGetValue(property, out var v) ? v : fallback;
+
+    /// <summary>A separate material with the same colour, flags and floats, to change without touching the shared one.</summary>
+    public Material Clone()
+    {
+        var copy = new Material(name, color) { transparent = transparent, unlit = unlit, doubleSided = doubleSided };
+        foreach (var pair in _floats)
+            copy._floats[pair.Key] = pair.Value;
+        return copy;
+    }
 }

@@ -8,7 +8,7 @@ namespace Artillery.Engine.Rendering;
 /// Triangles in the game's coordinates. Each triangle (a, b, c) is wound so that
 /// cross(b − a, c − a) points out of the surface; the backend relies on that for culling.
 /// </summary>
-public sealed class Mesh : Asset
+public sealed partial class Mesh : Asset
 {
     private Vector3[] _vertices = [];
     private Vector3[] _normals = [];

@@ -42,6 +42,25 @@ public sealed class MeshRenderer : Component
         (_overrides ??= new PropertyBlock()).CopyFrom(block);
     }
 
+    /// <summary>
+    /// The colour to draw with: the material's, its alpha times the "_Fade" float (this renderer's
+    /// override first, else the material's own, else 1).
+    /// </summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = material?.color ?? Color.White;
+            if (!TryGetOverride(Material.FadeProperty, out var fade))
+                fade = material?.GetFloat(Material.FadeProperty, 1f) ?? 1f;
+            c.a *= Math.Clamp(fade, 0f, 1f);
+            return c;
+        }
+    }
+
+    /// <summary>Drawn blended: the material says so, or a fade or alpha below 1 asks for it.</summary>
+    public bool IsTransparent => (material?.transparent ?? false) || DrawColor.a < 1f;
+
     /// <summary>The override for the named float, for the drawing side; false when the material's own value applies.</summary>
     public bool TryGetOverride(string name, out float value)
     {
