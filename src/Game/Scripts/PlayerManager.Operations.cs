@@ -62,7 +62,7 @@ public sealed partial class PlayerManager
             return list;
         foreach (var t in tanks)
         {
-            if (t.owned && db.Get(t.tankId) is { } cfg)
+            if (t.owned && db.Get(t.tankId) is { } cfg && Alive(cfg))
                 list.Add(cfg);
         }
         list.Sort((a, b) =>

@@ -154,9 +154,6 @@ public sealed partial class PlayerManager : Behaviour
             credits = data.credits ?? new CurrencyLedger();
             gold = data.gold ?? new CurrencyLedger();
             tanks = data.tanks ?? new List<TankLedger>();
-            tanks.RemoveAll(static t => t is null);
-            foreach (var t in tanks)
-                t.xp ??= new CurrencyLedger();
             selectedTankId = data.selectedTankId;
         }
         else
@@ -286,7 +283,7 @@ public sealed partial class PlayerManager : Behaviour
             throw new InvalidDataException($"PlayerManager: not a valid player record: {error}");
         Prefs.SetString(SAVE_KEY, json);
         Prefs.Flush();
-        if (reload && Alive(Instance))
-            Instance!.LoadAll();
+        if (reload && Instance is not null)
+            Instance.LoadAll();
     }
 }

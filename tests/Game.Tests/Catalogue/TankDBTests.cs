@@ -1,3 +1,4 @@
+using Artillery.Engine.Mathematics;
 using System.Reflection;
 using Artillery.Engine.Core;
 
@@ -131,15 +132,37 @@ public class TankDBTests
             .Select(f => f.Name)
             .ToArray();
 
-        Assert.Equal(41, names.Length);
         Assert.Equal(
-            new[] { "tankId", "displayName", "nation", "tier", "icon", "researchXP", "purchaseCredits", "parents", "minSpreadDeg" },
-            names[..9]);
+            new[]
+            {
+                "tankId", "displayName", "nation", "tier", "icon", "researchXP", "purchaseCredits", "parents",
+                "minSpreadDeg", "maxSpreadDeg", "settleSeconds", "fullBloomOnFire", "bloomPerShotDeg", "shotPenaltySeconds",
+                "movePenaltyMaxDeg", "speedForMaxMovePenalty", "movePenaltyTauSeconds", "aimBreakMeters", "aimBreakAddDeg",
+                "arcSpeed", "arcHeightFactor", "arcMinHeight", "explosionRadius", "damageCenter", "damageEdge",
+                "maxRaycastDistance", "groundMask", "damageMask", "projectilePrefab", "explosionPrefab", "lineMaterial",
+                "circleMaterial", "dotPrefab", "sampleDots", "reloadSeconds", "trajLineWidth", "clearColor", "blockedColor",
+                "showStatusStripe", "statusStripeWidth", "statusStripeYOffset",
+            },
+            names);
+    }
+
+    [Fact]
+    public void NewRecordHasTheGunDefaults()
+    {
+        var c = new ArtilleryGunConfig();
         Assert.Equal(
-            new[] { "projectilePrefab", "explosionPrefab", "lineMaterial", "circleMaterial", "dotPrefab", "sampleDots", "reloadSeconds" },
-            names[28..35]);
-        Assert.Equal(
-            new[] { "clearColor", "blockedColor", "showStatusStripe", "statusStripeWidth", "statusStripeYOffset" },
-            names[36..]);
+            new object[] { 0.25f, 3f, 1.2f, false, 0.6f, 4f, 1.2f, 30f, 0.5f, 2f, 0.6f, 140f, 0.55f, 12f, 6f, 400f, 60f, 2000f, 24, 6f, 0.04f, true, 0.08f, 0.05f },
+            new object[]
+            {
+                c.minSpreadDeg, c.maxSpreadDeg, c.settleSeconds, c.fullBloomOnFire, c.bloomPerShotDeg, c.shotPenaltySeconds,
+                c.movePenaltyMaxDeg, c.speedForMaxMovePenalty, c.movePenaltyTauSeconds, c.aimBreakMeters, c.aimBreakAddDeg,
+                c.arcSpeed, c.arcHeightFactor, c.arcMinHeight, c.explosionRadius, c.damageCenter, c.damageEdge,
+                c.maxRaycastDistance, c.sampleDots, c.reloadSeconds, c.trajLineWidth, c.showStatusStripe, c.statusStripeWidth, c.statusStripeYOffset,
+            });
+        Assert.Equal(new Color(0.15f, 1f, 0.15f, 1f), c.clearColor);
+        Assert.Equal(new Color(1f, 0.15f, 0.15f, 1f), c.blockedColor);
+        Assert.Null(c.projectilePrefab);
+        Assert.Null(c.lineMaterial);
+        Assert.Null(c.dotPrefab);
     }
 }

@@ -48,7 +48,10 @@ public class OperationsTests : GameTest
         pm.SetLevelIndex(1, false); // a decrease is not refused
         Assert.Equal(1, Saves);
         Assert.Equal(1, pm.LevelIndex);
-        Assert.Equal(new[] { "level 0", "level 0", "level 3", "level 1" }, _events);
+        pm.SetLevelIndex(-5, true); // from a non-zero level: stores 0 and saves
+        Assert.Equal(0, pm.LevelIndex);
+        Assert.Equal(2, Saves);
+        Assert.Equal(new[] { "level 0", "level 0", "level 3", "level 1", "level 0" }, _events);
     }
 
     [Fact]
@@ -264,5 +267,12 @@ public class OperationsTests : GameTest
         pm.SelectTank("not-in-catalogue", false);
         Assert.Null(pm.SelectedTankConfig);
         Assert.Same(high, pm.GetSelectedOrAnyOwned());
+    }
+
+    [Fact]
+    public void SelectedOrAnyOwnedIsNoneWhenNothingIsOwned()
+    {
+        var pm = Profile(Catalogue(Tank("")), ""); // nothing can be granted
+        Assert.Null(pm.GetSelectedOrAnyOwned());
     }
 }

@@ -118,9 +118,11 @@ public class PersistenceTests : GameTest
     public void NothingToGrantLeavesNoSelectionAndNoEvent()
     {
         Prefs.SetString(Key, Record(0, Ledger("a", true, false), "a"));
+        Store.Writes.Clear();
         var pm = SpawnProfile(Catalogue(null, Tank("")), null, Listen);
         Assert.Null(pm.SelectedTankId);
         Assert.Equal(new[] { "level 0", "credits 0", "gold 0" }, _events);
+        Assert.Equal(0, Store.SavesOf(Key));
     }
 
     [Fact]
@@ -153,11 +155,16 @@ public class PersistenceTests : GameTest
         Assert.Equal(cloud, PlayerManager.ExportSaveJson());
         Assert.Equal(0, pm.LevelIndex);
         Assert.Equal(0, Store.SavesOf("pm.savedAtUnix"));
+        var live = PlayerManager.ExportSaveJson();
+        pm.SaveAll(); // without a reload the live profile's next save wins
+        Assert.NotEqual(live, PlayerManager.ExportSaveJson());
+        PlayerManager.ImportSaveJson(cloud, false);
 
+        Store.Writes.Clear();
         PlayerManager.ImportSaveJson(cloud, true);
         Assert.Equal(5, pm.LevelIndex);
         Assert.Equal(new[] { "level 5", "credits 0", "gold 0", "selected b" }, _events);
-        Assert.Equal(2, Store.SavesOf(Key)); // the two imports' own writes; the reload had nothing to repair
+        Assert.Equal(1, Store.SavesOf(Key)); // the import's own write; the reload had nothing to repair
         Assert.Equal(0, Store.SavesOf("pm.savedAtUnix"));
 
         pm.SaveAll();
@@ -174,11 +181,13 @@ public class PersistenceTests : GameTest
         var second = SpawnProfile(null, "b");
         World.Current.SetPaused(true); // only the registered profile saves
         Frames();
-        Assert.False(EngineObject.Alive(second));
+        Assert.False(EngineObject.Alive(second.sceneObject));
         Assert.Same(first, PlayerManager.I);
         Assert.Equal(0, calls);
         Assert.Equal(1, Store.SavesOf(Key));
         Assert.Equal("a", first.SelectedTankId);
+        first.SetLevelIndex(2, false);
+        Assert.Equal(1, calls);
     }
 
     [Fact]
