@@ -1,6 +1,6 @@
-using Artillery.Engine.Mathematics;
 using System.Reflection;
 using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
 
 namespace Artillery.Game.Tests.Catalogue;
 
