@@ -132,32 +132,8 @@ public sealed partial class Mesh
                 v[1 + r * s + i] = dir * radius + new Vector3(0f, lift, 0f);
             }
         }
-        var t = new int[6 * s * rows];
-        var k = 0;
-        var last = 1 + (rows - 1) * s;
-        for (var i = 0; i < s; i++)
-        {
-            var j = (i + 1) % s;
-            t[k++] = 0;
-            t[k++] = 1 + i;
-            t[k++] = 1 + j;
-            t[k++] = bottom;
-            t[k++] = last + j;
-            t[k++] = last + i;
-        }
-        for (var r = 0; r + 1 < rows; r++)
-        {
-            var upper = 1 + r * s;
-            var lower = upper + s;
-            for (var i = 0; i < s; i++)
-            {
-                var j = (i + 1) % s;
-                Quad(t, k, lower + i, lower + j, upper + j, upper + i);
-                k += 6;
-            }
-        }
         var m = new Mesh("Capsule");
-        m.Set(v, n, t);
+        m.Set(v, n, LatitudeTriangles(rows, s));
         return m;
     }
 

@@ -153,19 +153,7 @@ public sealed partial class Mesh
         }
         var tris = cx * cz * 6;
         var t = _triangles.Length == tris ? _triangles : new int[tris];
-        var k = 0;
-        for (var z = 0; z < cz; z++)
-        {
-            for (var x = 0; x < cx; x++)
-            {
-                var p00 = z * cols + x;
-                var p10 = p00 + 1;
-                var p01 = p00 + cols;
-                var p11 = p01 + 1;
-                Quad(t, k, p00, p01, p11, p10);
-                k += 6;
-            }
-        }
+        GridQuads(t, cx, cz);
         _vertices = v;
         _normals = n;
         _triangles = t;

@@ -194,19 +194,7 @@ public sealed partial class Mesh : Asset
             }
         }
         var t = new int[cellsX * cellsZ * 6];
-        var i = 0;
-        for (var z = 0; z < cellsZ; z++)
-        {
-            for (var x = 0; x < cellsX; x++)
-            {
-                var p00 = z * cols + x;
-                var p10 = p00 + 1;
-                var p01 = p00 + cols;
-                var p11 = p01 + 1;
-                Quad(t, i, p00, p01, p11, p10);
-                i += 6;
-            }
-        }
+        GridQuads(t, cellsX, cellsZ);
         var m = new Mesh("Plane");
         m.Set(v, n, t);
         return m;
@@ -288,21 +276,32 @@ public sealed partial class Mesh : Asset
         }
         for (var i = 0; i < v.Length; i++)
             v[i] = n[i] * radius;
+        var m = new Mesh("Sphere");
+        m.Set(v, n, LatitudeTriangles(bands, s));
+        return m;
+    }
 
-        var t = new int[6 * s * bands];
+    /// <summary>
+    /// Triangles of a body between two poles: vertex 0 the top pole, then <paramref name="rows"/> rings of
+    /// <paramref name="s"/> vertices from the top down, the bottom pole last.
+    /// </summary>
+    private static int[] LatitudeTriangles(int rows, int s)
+    {
+        var t = new int[6 * s * rows];
+        var bottom = 1 + rows * s;
+        var last = 1 + (rows - 1) * s;
         var k = 0;
         for (var i = 0; i < s; i++)
         {
             var j = (i + 1) % s;
-            t[k++] = top;
+            t[k++] = 0;
             t[k++] = 1 + i;
             t[k++] = 1 + j;
-            var last = 1 + (bands - 1) * s;
             t[k++] = bottom;
             t[k++] = last + j;
             t[k++] = last + i;
         }
-        for (var r = 0; r + 1 < bands; r++)
+        for (var r = 0; r + 1 < rows; r++)
         {
             var upper = 1 + r * s;
             var lower = upper + s;
@@ -313,9 +312,26 @@ public sealed partial class Mesh : Asset
                 k += 6;
             }
         }
-        var m = new Mesh("Sphere");
-        m.Set(v, n, t);
-        return m;
+        return t;
+    }
+
+    /// <summary>Faces up (+y) of a grid of (cellsX + 1) × (cellsZ + 1) vertices stored row by row along x.</summary>
+    private static void GridQuads(int[] t, int cellsX, int cellsZ)
+    {
+        var cols = cellsX + 1;
+        var k = 0;
+        for (var z = 0; z < cellsZ; z++)
+        {
+            for (var x = 0; x < cellsX; x++)
+            {
+                var p00 = z * cols + x;
+                var p10 = p00 + 1;
+                var p01 = p00 + cols;
+                var p11 = p01 + 1;
+                Quad(t, k, p00, p01, p11, p10);
+                k += 6;
+            }
+        }
     }
 
     /// <summary>Two triangles (a, b, c) and (a, c, d) of a quad given in winding order.</summary>

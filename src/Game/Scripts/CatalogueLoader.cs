@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Artillery.Engine.Core;
@@ -8,19 +7,12 @@ using Artillery.Engine.Rendering;
 namespace Artillery.Game;
 
 /// <summary>A broken catalogue file; the message names the file and the field at fault.</summary>
-public sealed class CatalogueException : Exception
+public sealed class CatalogueException : DataFileException
 {
     public CatalogueException(string fileName, string field, string problem)
-        : base(field.Length == 0 ? $"{fileName}: {problem}" : $"{fileName}: {field}: {problem}")
+        : base(fileName, field, problem)
     {
-        FileName = fileName;
-        Field = field;
     }
-
-    public string FileName { get; }
-
-    /// <summary>Path of the offending value, e.g. "tanks[12].parents[0]"; empty for file-level problems.</summary>
-    public string Field { get; }
 }
 
 public sealed record CatalogueLoadResult(TankDB Db, string DefaultTankId);
@@ -36,12 +28,6 @@ public static class CatalogueLoader
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
 
-    private static readonly JsonDocumentOptions ReadOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static readonly Dictionary<string, FieldInfo> Fields = typeof(ArtilleryGunConfig)
         .GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
         .ToDictionary(f => f.Name, StringComparer.Ordinal);
@@ -54,16 +40,7 @@ public static class CatalogueLoader
     {
         path ??= DefaultPath;
         var fileName = Path.GetFileName(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CatalogueException(fileName, "", $"cannot read {path}: {e.Message}");
-        }
-        return LoadFromText(text, fileName, templates, materials);
+        return LoadFromText(DataFile(fileName).ReadText(path), fileName, templates, materials);
     }
 
     public static CatalogueLoadResult LoadFromText(
@@ -72,70 +49,54 @@ public static class CatalogueLoader
         Func<string, Template?>? templates = null,
         Func<string, Material?>? materials = null)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, ReadOptions);
-        }
-        catch (JsonException e)
-        {
-            var where = e.LineNumber is { } line
-                ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
-                : "";
-            throw new CatalogueException(fileName, where, "not valid JSON");
-        }
-
-        using (doc)
-        {
-            var reader = new Reader(fileName, templates, materials);
-            return reader.ReadRoot(doc.RootElement);
-        }
+        var file = DataFile(fileName);
+        using var doc = file.Parse(json);
+        return new Reader(file, templates, materials).ReadRoot(doc.RootElement);
     }
+
+    private static DataFileReader DataFile(string fileName) =>
+        new(fileName, static (file, field, problem) => new CatalogueException(file, field, problem));
 
     private sealed class Reader
     {
-        private readonly string _file;
+        private readonly DataFileReader _file;
         private readonly Func<string, Template?>? _templates;
         private readonly Func<string, Material?>? _materials;
         private readonly Dictionary<string, ArtilleryGunConfig> _byId = new(StringComparer.Ordinal);
 
-        public Reader(string file, Func<string, Template?>? templates, Func<string, Material?>? materials)
+        public Reader(DataFileReader file, Func<string, Template?>? templates, Func<string, Material?>? materials)
         {
             _file = file;
             _templates = templates;
             _materials = materials;
         }
 
-        private CatalogueException Fail(string field, string problem) => new(_file, field, problem);
-
         public CatalogueLoadResult ReadRoot(JsonElement root)
         {
-            if (root.ValueKind != JsonValueKind.Object)
-                throw Fail("", $"expected an object at the top, got {Kind(root)}");
+            _file.Object(root, "", "an object at the top");
 
             var defaultTankId = "";
             JsonElement? tanks = null;
-            foreach (var prop in Properties(root, ""))
+            foreach (var prop in _file.Properties(root, ""))
             {
                 switch (prop.Name)
                 {
                     case "defaultTankId":
-                        defaultTankId = String(prop.Value, "defaultTankId");
+                        defaultTankId = _file.String(prop.Value, "defaultTankId");
                         break;
                     case "tanks":
                         tanks = prop.Value;
                         break;
                     default:
-                        throw Fail(prop.Name, "unknown key");
+                        throw _file.Fail(prop.Name, "unknown key");
                 }
             }
             if (tanks is not { } list)
-                throw Fail("tanks", "missing");
-            if (list.ValueKind != JsonValueKind.Array)
-                throw Fail("tanks", $"expected an array, got {Kind(list)}");
+                throw _file.Fail("tanks", "missing");
+            _file.Array(list, "tanks");
 
             // Records first, so parents may name tanks further down the file.
-            var db = new TankDB { name = Path.GetFileNameWithoutExtension(_file) };
+            var db = new TankDB { name = Path.GetFileNameWithoutExtension(_file.FileName) };
             var elements = new List<(JsonElement Json, ArtilleryGunConfig Record, string Path)>();
             var index = 0;
             foreach (var item in list.EnumerateArray())
@@ -149,7 +110,7 @@ public static class CatalogueLoader
                 Fill(record, json, at);
 
             if (defaultTankId.Length > 0 && !_byId.ContainsKey(defaultTankId))
-                throw Fail("defaultTankId", $"unknown tank \"{defaultTankId}\"");
+                throw _file.Fail("defaultTankId", $"unknown tank \"{defaultTankId}\"");
 
             db.OnEnable();
             return new CatalogueLoadResult(db, defaultTankId);
@@ -157,15 +118,14 @@ public static class CatalogueLoader
 
         private ArtilleryGunConfig CreateRecord(JsonElement item, string at)
         {
-            if (item.ValueKind != JsonValueKind.Object)
-                throw Fail(at, $"expected an object, got {Kind(item)}");
+            _file.Object(item, at);
             if (!item.TryGetProperty("tankId", out var idJson))
-                throw Fail(at + ".tankId", "missing");
-            var id = String(idJson, at + ".tankId");
+                throw _file.Fail(at + ".tankId", "missing");
+            var id = _file.String(idJson, at + ".tankId");
             if (id.Length == 0)
-                throw Fail(at + ".tankId", "must not be empty");
+                throw _file.Fail(at + ".tankId", "must not be empty");
             if (_byId.ContainsKey(id))
-                throw Fail(at + ".tankId", $"tank \"{id}\" is listed twice");
+                throw _file.Fail(at + ".tankId", $"tank \"{id}\" is listed twice");
             var record = new ArtilleryGunConfig { tankId = id, name = id };
             _byId[id] = record;
             return record;
@@ -173,11 +133,11 @@ public static class CatalogueLoader
 
         private void Fill(ArtilleryGunConfig record, JsonElement item, string at)
         {
-            foreach (var prop in Properties(item, at))
+            foreach (var prop in _file.Properties(item, at))
             {
                 var field = $"{at}.{prop.Name}";
                 if (!Fields.TryGetValue(prop.Name, out var info))
-                    throw Fail(field, "unknown key");
+                    throw _file.Fail(field, "unknown key");
                 if (prop.Name == nameof(ArtilleryGunConfig.tankId))
                     continue;
                 info.SetValue(record, Value(info.FieldType, prop.Value, field));
@@ -187,20 +147,13 @@ public static class CatalogueLoader
         private object? Value(Type type, JsonElement v, string field)
         {
             if (type == typeof(string))
-                return String(v, field);
+                return _file.String(v, field);
             if (type == typeof(int))
-                return Int(v, field);
+                return _file.Int(v, field);
             if (type == typeof(float))
-                return Float(v, field);
+                return _file.Float(v, field);
             if (type == typeof(bool))
-            {
-                return v.ValueKind switch
-                {
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw Fail(field, $"expected true or false, got {Kind(v)}"),
-                };
-            }
+                return _file.Bool(v, field);
             if (type == typeof(Nation))
                 return NationValue(v, field);
             if (type == typeof(Color))
@@ -210,69 +163,47 @@ public static class CatalogueLoader
             if (type == typeof(ArtilleryGunConfig?[]))
                 return Parents(v, field);
             if (type == typeof(Picture))
-                return Reference(v, field, "icon", TankIcons.Get);
+                return _file.Reference(v, field, "icon", TankIcons.Get);
             if (type == typeof(Template))
-                return Reference(v, field, "template", _templates);
+                return _file.Reference(v, field, "template", _templates);
             if (type == typeof(Material))
-                return Reference(v, field, "material", _materials);
+                return _file.Reference(v, field, "material", _materials);
             throw new InvalidOperationException($"{field}: tank fields of type {type.Name} cannot be loaded yet");
-        }
-
-        private string String(JsonElement v, string field) =>
-            v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Fail(field, $"expected a string, got {Kind(v)}");
-
-        private int Int(JsonElement v, string field)
-        {
-            if (v.ValueKind != JsonValueKind.Number)
-                throw Fail(field, $"expected a whole number, got {Kind(v)}");
-            return v.TryGetInt32(out var i) ? i : throw Fail(field, $"expected a whole number, got {v.GetRawText()}");
-        }
-
-        private float Float(JsonElement v, string field)
-        {
-            if (v.ValueKind != JsonValueKind.Number)
-                throw Fail(field, $"expected a number, got {Kind(v)}");
-            var d = v.GetDouble();
-            if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
-                throw Fail(field, $"number out of range: {v.GetRawText()}");
-            return (float)d;
         }
 
         private Nation NationValue(JsonElement v, string field)
         {
-            var s = String(v, field);
+            var s = _file.String(v, field);
             // Names only: Enum.Parse would also take "3" or "usa".
             foreach (var n in Enum.GetValues<Nation>())
             {
                 if (n.ToString() == s)
                     return n;
             }
-            throw Fail(field, $"unknown nation \"{s}\" (expected one of {string.Join(", ", Enum.GetNames<Nation>())})");
+            throw _file.Fail(field, $"unknown nation \"{s}\" (expected one of {string.Join(", ", Enum.GetNames<Nation>())})");
         }
 
         private Color ColorValue(JsonElement v, string field)
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 4)
-                throw Fail(field, $"expected [r, g, b, a], got {Kind(v)}");
+                throw _file.Expected(field, "[r, g, b, a]", v);
             var c = new float[4];
             for (var i = 0; i < 4; i++)
-                c[i] = Float(v[i], $"{field}[{i}]");
+                c[i] = _file.Float(v[i], $"{field}[{i}]");
             return new Color(c[0], c[1], c[2], c[3]);
         }
 
         private LayerMask Mask(JsonElement v, string field)
         {
-            if (v.ValueKind != JsonValueKind.Array)
-                throw Fail(field, $"expected an array of layer names, got {Kind(v)}");
             var mask = 0;
             var i = 0;
-            foreach (var item in v.EnumerateArray())
+            foreach (var item in _file.Array(v, field, "an array of layer names").EnumerateArray())
             {
                 var at = $"{field}[{i++}]";
-                var layerName = String(item, at);
+                var layerName = _file.String(item, at);
                 var layer = Layers.NameToLayer(layerName);
                 if (layer < 0)
-                    throw Fail(at, $"unknown layer \"{layerName}\"");
+                    throw _file.Fail(at, $"unknown layer \"{layerName}\"");
                 mask |= 1 << layer;
             }
             return new LayerMask(mask);
@@ -280,8 +211,7 @@ public static class CatalogueLoader
 
         private ArtilleryGunConfig?[] Parents(JsonElement v, string field)
         {
-            if (v.ValueKind != JsonValueKind.Array)
-                throw Fail(field, $"expected an array of tank ids, got {Kind(v)}");
+            _file.Array(v, field, "an array of tank ids");
             var parents = new ArtilleryGunConfig?[v.GetArrayLength()];
             var i = 0;
             foreach (var item in v.EnumerateArray())
@@ -290,45 +220,12 @@ public static class CatalogueLoader
                 // null is an authored empty slot: a prerequisite that can never be met.
                 if (item.ValueKind != JsonValueKind.Null)
                 {
-                    var id = String(item, at);
-                    parents[i] = _byId.TryGetValue(id, out var p) ? p : throw Fail(at, $"unknown tank \"{id}\"");
+                    var id = _file.String(item, at);
+                    parents[i] = _byId.TryGetValue(id, out var p) ? p : throw _file.Fail(at, $"unknown tank \"{id}\"");
                 }
                 i++;
             }
             return parents;
         }
-
-        private T? Reference<T>(JsonElement v, string field, string what, Func<string, T?>? resolve)
-            where T : class
-        {
-            if (v.ValueKind == JsonValueKind.Null)
-                return null;
-            var refName = String(v, field);
-            if (resolve is null)
-                throw Fail(field, $"{what} \"{refName}\" given, but no {what}s are available to this load");
-            return resolve(refName) ?? throw Fail(field, $"unknown {what} \"{refName}\"");
-        }
-
-        private IEnumerable<JsonProperty> Properties(JsonElement obj, string at)
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var prop in obj.EnumerateObject())
-            {
-                if (!seen.Add(prop.Name))
-                    throw Fail(at.Length == 0 ? prop.Name : $"{at}.{prop.Name}", "key given twice");
-                yield return prop;
-            }
-        }
-
-        private static string Kind(JsonElement v) => v.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "an array",
-            JsonValueKind.String => "a string",
-            JsonValueKind.Number => string.Create(CultureInfo.InvariantCulture, $"the number {v.GetRawText()}"),
-            JsonValueKind.True or JsonValueKind.False => "a boolean",
-            JsonValueKind.Null => "null",
-            _ => "nothing",
-        };
     }
 }
