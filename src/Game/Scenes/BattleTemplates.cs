@@ -22,9 +22,9 @@ public static class BattleTemplates
     public const string EnemyTag = "Enemy";
 
     /// <summary>How a tank of one class looks and drives.</summary>
-    private readonly record struct TankSpec(string Name, string Label, Color Body, Vector3 Hull, Vector3 Turret, float Barrel, float Hp, float Speed, float Turn);
+    private readonly record struct TankKind(string Name, string Label, Color Body, Vector3 Hull, Vector3 Turret, float Barrel, float Hp, float Speed, float Turn);
 
-    private static readonly TankSpec[] Tanks =
+    private static readonly TankKind[] Tanks =
     [
         new(LightTank, "Scout", Palette.EnemyLight, new(2.3f, 0.8f, 3.6f), new(1.4f, 0.55f, 1.6f), 2.4f, 240f, 7f, 75f),
         new(MediumTank, "Warden", Palette.EnemyMedium, new(2.8f, 1.0f, 4.4f), new(1.8f, 0.7f, 2.0f), 3.2f, 520f, 5.5f, 60f),
@@ -35,10 +35,10 @@ public static class BattleTemplates
     {
         var explosion = Templates.Register(Explosion, BuildExplosion);
         var ring = Templates.Register(Ring, BuildRing);
-        foreach (var spec in Tanks)
+        foreach (var kind in Tanks)
         {
-            var wreck = Templates.Register(spec.Name + "Wreck", root => BuildTankWreck(root, spec));
-            Templates.Register(spec.Name, root => BuildTank(root, spec, wreck, explosion, ring));
+            var wreck = Templates.Register(kind.Name + "Wreck", root => BuildTankWreck(root, kind));
+            Templates.Register(kind.Name, root => BuildTank(root, kind, wreck, explosion, ring));
         }
         var carWreck = Templates.Register(Car + "Wreck", BuildCarWreck);
         Templates.Register(Car, root => BuildCar(root, carWreck, explosion, ring));
@@ -50,30 +50,30 @@ public static class BattleTemplates
 
     private static LayerMask GroundMask => LayerMask.GetMask(GameLayers.Ground);
 
-    private static void BuildTank(SceneObject root, TankSpec spec, Template wreck, Template explosion, Template ring)
+    private static void BuildTank(SceneObject root, TankKind kind, Template wreck, Template explosion, Template ring)
     {
         root.tag = EnemyTag;
         root.layer = EnemyLayer;
         var t = root.transform;
-        var h = spec.Hull;
+        var h = kind.Hull;
         var trackWidth = h.X * 0.24f;
         Solid("Track L", Meshes.UnitBox, Palette.EnemyTrim, new Vector3(-(h.X - trackWidth) * 0.5f, h.Y * 0.35f, 0f), parent: t).transform.localScale = new Vector3(trackWidth, h.Y * 0.7f, h.Z);
         Solid("Track R", Meshes.UnitBox, Palette.EnemyTrim, new Vector3((h.X - trackWidth) * 0.5f, h.Y * 0.35f, 0f), parent: t).transform.localScale = new Vector3(trackWidth, h.Y * 0.7f, h.Z);
-        Solid("Hull", Meshes.UnitBox, spec.Body, new Vector3(0f, h.Y * 0.75f, 0f), parent: t).transform.localScale = new Vector3(h.X * 0.62f, h.Y * 0.7f, h.Z * 0.96f);
+        Solid("Hull", Meshes.UnitBox, kind.Body, new Vector3(0f, h.Y * 0.75f, 0f), parent: t).transform.localScale = new Vector3(h.X * 0.62f, h.Y * 0.7f, h.Z * 0.96f);
         var turret = new SceneObject("Turret", t);
-        turret.transform.localPosition = new Vector3(0f, h.Y * 1.1f + spec.Turret.Y * 0.5f, -h.Z * 0.08f);
-        Solid("Turret Body", Meshes.UnitBox, spec.Body, Vector3.Zero, parent: turret.transform).transform.localScale = spec.Turret;
-        Solid("Hatch", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, spec.Turret.Y * 0.55f, -spec.Turret.Z * 0.2f), parent: turret.transform).transform.localScale = new Vector3(0.5f, 0.12f, 0.5f);
-        var barrel = Solid("Barrel", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, 0f, spec.Turret.Z * 0.5f + spec.Barrel * 0.5f), Rotation(0f, 90f), turret.transform);
-        barrel.transform.localScale = new Vector3(0.22f + h.X * 0.03f, spec.Barrel, 0.22f + h.X * 0.03f);
+        turret.transform.localPosition = new Vector3(0f, h.Y * 1.1f + kind.Turret.Y * 0.5f, -h.Z * 0.08f);
+        Solid("Turret Body", Meshes.UnitBox, kind.Body, Vector3.Zero, parent: turret.transform).transform.localScale = kind.Turret;
+        Solid("Hatch", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, kind.Turret.Y * 0.55f, -kind.Turret.Z * 0.2f), parent: turret.transform).transform.localScale = new Vector3(0.5f, 0.12f, 0.5f);
+        var barrel = Solid("Barrel", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, 0f, kind.Turret.Z * 0.5f + kind.Barrel * 0.5f), Rotation(0f, 90f), turret.transform);
+        barrel.transform.localScale = new Vector3(0.22f + h.X * 0.03f, kind.Barrel, 0.22f + h.X * 0.03f);
 
         var box = root.AddComponent<BoxCollider>();
-        box.center = new Vector3(0f, (h.Y + spec.Turret.Y) * 0.55f, 0f);
-        box.size = new Vector3(h.X, h.Y + spec.Turret.Y + 0.3f, h.Z);
+        box.center = new Vector3(0f, (h.Y + kind.Turret.Y) * 0.55f, 0f);
+        box.size = new Vector3(h.X, h.Y + kind.Turret.Y + 0.3f, h.Z);
 
         var hp = root.AddComponent<Damageable>();
-        hp.tankName = spec.Label;
-        hp.maxHP = spec.Hp;
+        hp.tankName = kind.Label;
+        hp.maxHP = kind.Hp;
         hp.destroyedPrefab = wreck;
         hp.deathExplosionFX = explosion;
         hp.shockwavePrefab = ring;
@@ -83,8 +83,8 @@ public static class BattleTemplates
         root.AddComponent<RouteFromSpawn>();
         var follower = root.AddComponent<TankScriptFollower>();
         follower.startWaypointIndex = 1;
-        follower.maxSpeed = spec.Speed;
-        follower.maxTurnRateDeg = spec.Turn;
+        follower.maxSpeed = kind.Speed;
+        follower.maxTurnRateDeg = kind.Turn;
         follower.groundMask = GroundMask;
     }
 
@@ -130,15 +130,15 @@ public static class BattleTemplates
         follower.frontRightVisual = frontRight;
     }
 
-    private static void BuildTankWreck(SceneObject root, TankSpec spec)
+    private static void BuildTankWreck(SceneObject root, TankKind kind)
     {
         var t = root.transform;
-        var h = spec.Hull;
+        var h = kind.Hull;
         Solid("Hull", Meshes.UnitBox, Palette.Burnt, new Vector3(0f, h.Y * 0.5f, 0f), parent: t).transform.localScale = new Vector3(h.X, h.Y, h.Z);
         // The turret sits askew, knocked off its ring.
-        var turret = Solid("Turret", Meshes.UnitBox, Palette.BurntRust, new Vector3(0.3f, h.Y + spec.Turret.Y * 0.4f, -0.4f), Rotation(23f, -6f), t);
-        turret.transform.localScale = spec.Turret;
-        AddWreckBody(root, new Vector3(0f, h.Y * 0.5f, 0f), h, mass: 30f + spec.Hp * 0.02f);
+        var turret = Solid("Turret", Meshes.UnitBox, Palette.BurntRust, new Vector3(0.3f, h.Y + kind.Turret.Y * 0.4f, -0.4f), Rotation(23f, -6f), t);
+        turret.transform.localScale = kind.Turret;
+        AddWreckBody(root, new Vector3(0f, h.Y * 0.5f, 0f), h, mass: 30f + kind.Hp * 0.02f);
         AddSmoke(root, new Vector3(0f, h.Y + 0.5f, 0f));
     }
 
