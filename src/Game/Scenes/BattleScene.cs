@@ -167,7 +167,6 @@ public static class BattleScene
         }
         var g = group.AddComponent<SpawnGroup>();
         g.groupId = groupId;
-        g.SetupChildren();
     }
 
     private static void BuildObstacles()

@@ -98,7 +98,7 @@ public sealed class BattleHUD : Behaviour
 
     protected override void OnGui()
     {
-        var number = Alive(mission) ? mission!.MissionNumber : 0;
+        var number = Alive(mission) ? mission!.levelIndex + 1 : 0;
         if (number != _shownMission)
         {
             _shownMission = number;

@@ -7,24 +7,6 @@ namespace Artillery.Game;
 /// <summary>Base capture: live enemies inside the base circle gather points until the base falls.</summary>
 public sealed partial class MissionManager
 {
-    // ---- Base Capture Settings ----
-    // Точка в центре круга базы (можно повесить на визуальный круг).
-    public Transform? baseCenter;
-    public bool radiusFromRenderer = true;
-    // Радиус круга базы, если не брать из рендера.
-    public float baseRadius = 15f;
-    // Очки, необходимые для полного захвата (сумма вкладов всех, кто в круге).
-    public float pointsMax = 100f;
-    // Сколько очков в секунду добавляет КАЖДЫЙ враг, пока находится в круге.
-    public float pointsPerEnemyPerSec = 10f;
-    // Как часто репортить прогресс в HUD (раз/сек).
-    public float progressSendHz = 10f;
-
-    internal readonly Dictionary<Damageable, float> capByUnit = new();
-    internal readonly HashSet<Damageable> insideNow = new();
-    internal float capPoints;
-    internal Routine? capLoopCo;
-
     internal bool HasBaseCenter => baseCenter is not null && Alive(baseCenter.sceneObject);
 
     // The visual circle under the centre gives the radius: a disc of diameter 30 means 15.

@@ -7,9 +7,6 @@ namespace Artillery.Game;
 /// <summary>The spawn-point registry: points by group id, handed out first-free, held until the unit leaves.</summary>
 public sealed partial class MissionManager
 {
-    // Group id (exact, case-sensitive) → that group's points. Built once per battle.
-    internal readonly Dictionary<string, List<SpawnPoint>> groups = new(StringComparer.Ordinal);
-
     private readonly HashSet<string> _reportedGroups = new(StringComparer.Ordinal);
 
     /// <summary>Registers every spawn point that exists now, inactive ones included, and frees them all.</summary>

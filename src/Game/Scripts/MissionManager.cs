@@ -40,13 +40,32 @@ public sealed partial class MissionManager : Behaviour
     public FloatEvent onBaseCaptureProgress = new();
     public GameEvent onMissionDefeatedByCapture = new();
 
+    // ---- Base Capture Settings ----
+    // Точка в центре круга базы (можно повесить на визуальный круг).
+    public Transform? baseCenter;
+    public bool radiusFromRenderer = true;
+    // Радиус круга базы, если не брать из рендера.
+    public float baseRadius = 15f;
+    // Очки, необходимые для полного захвата (сумма вкладов всех, кто в круге).
+    public float pointsMax = 100f;
+    // Сколько очков в секунду добавляет КАЖДЫЙ враг, пока находится в круге.
+    public float pointsPerEnemyPerSec = 10f;
+    // Как часто репортить прогресс в HUD (раз/сек).
+    public float progressSendHz = 10f;
+
     // ---- Run-time state ----
+    // Group id (exact, case-sensitive) → that group's points. Built once per battle.
+    internal readonly Dictionary<string, List<SpawnPoint>> groups = new(StringComparer.Ordinal);
     internal readonly List<Damageable> live = new();
     internal readonly Dictionary<Damageable, float> hpMap = new();
     internal float totalHP;
     internal float currentHP;
+    internal readonly Dictionary<Damageable, float> capByUnit = new();
+    internal readonly HashSet<Damageable> insideNow = new();
+    internal float capPoints;
     internal bool missionActive;
     internal bool abortedByCapture;
+    internal Routine? capLoopCo;
 
     internal int _shots;
     internal int _hits;

@@ -3,13 +3,16 @@ using Artillery.Engine.Core;
 namespace Artillery.Game;
 
 /// <summary>Parent of a group of spawn markers; gives every direct child marker the group's id.</summary>
-public sealed class SpawnGroup : Component
+public sealed class SpawnGroup : Behaviour
 {
     public string groupId = "Enemies";
 
+    // Set up when the scene is built, so markers only need placing under the group.
+    protected override void OnCreate() => SetupChildren();
+
     /// <summary>
     /// Puts a <see cref="SpawnPoint"/> with this group's id on every direct child (grandchildren are left
-    /// alone). Authoring aid: a scene builder calls it after placing the markers; the game never does.
+    /// alone). Runs when the group is created; a scene builder may run it again after changing the id.
     /// </summary>
     public void SetupChildren()
     {

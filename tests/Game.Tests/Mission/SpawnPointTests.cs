@@ -129,4 +129,20 @@ public class SpawnPointTests : MissionTest
         Assert.Equal("North", other.GetComponent<SpawnPoint>()!.groupId);
         Assert.Equal("East", deep.GetComponent<SpawnPoint>()!.groupId);
     }
+
+    [Fact]
+    public void Spawn_group_sets_up_its_markers_when_the_scene_is_built()
+    {
+        Scenes.Register("Markers", () =>
+        {
+            var root = new SceneObject("East group");
+            new SceneObject("A", root.transform);
+            new SceneObject("B", root.transform);
+            root.AddComponent<SpawnGroup>().groupId = "East";
+        });
+        Scenes.LoadNow("Markers");
+        var points = Find.All<SpawnPoint>();
+        Assert.Equal(2, points.Count);
+        Assert.All(points, p => Assert.Equal("East", p.groupId));
+    }
 }
