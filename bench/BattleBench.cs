@@ -75,7 +75,8 @@ internal static class BattleBench
         }
         var hits = new List<RaycastHit>();
         var cols = new List<Collider>();
-        for (var warm = 0; warm < 3; warm++)
+        // Enough rounds for the tiered JIT to settle on optimised code.
+        for (var warm = 0; warm < 40; warm++)
         {
             foreach (var (from, dir) in rays)
                 Physics.Raycast(from, dir, out _, 2000f, ground, QueryTriggers.Ignore);
