@@ -32,6 +32,15 @@ internal sealed class FrameStats
         var span = Stopwatch.GetElapsedTime(_windowStart, now).TotalSeconds;
         if (span < Window || _frames == 0)
             return;
+        // The figures are only shown with the overlay; without it, keep the frame free of allocations.
+        if (!Artillery.Engine.Rendering.DebugDraw.OverlayVisible)
+        {
+            _windowStart = now;
+            _frames = 0;
+            _cpuSum = 0;
+            _renderSum = 0;
+            return;
+        }
         var fps = _frames / span;
         Text = string.Create(CultureInfo.InvariantCulture,
             $"{fps:0} fps  {1000.0 * span / _frames:0.0} ms  cpu {_cpuSum / _frames:0.0} ms (3D {_renderSum / _frames:0.0})  {_draws} draws  {_meshes} meshes  {_culled} culled");

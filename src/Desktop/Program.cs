@@ -76,12 +76,19 @@ internal static class Program
         World.Current.Backend = backend;
         Gui.Backend = backend.Gui;
 
-        var code = Loop(backend, options);
-
-        Shutdown();
-        World.Current.Backend = null;
-        Gui.Backend = null;
-        backend.Dispose();
+        int code;
+        try
+        {
+            code = Loop(backend, options);
+        }
+        finally
+        {
+            // Quit hooks save the player's progress, so they run even when the loop fails.
+            Shutdown();
+            World.Current.Backend = null;
+            Gui.Backend = null;
+            backend.Dispose();
+        }
         Rl.CloseWindow();
         return code;
     }

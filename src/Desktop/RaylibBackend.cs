@@ -88,6 +88,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         if (camera is null)
         {
             world.Service<DebugLines>().Expire(world.Clock.UnscaledTime);
+            DropUnusedMeshes();
             return;
         }
 
@@ -147,7 +148,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rl.EndMode3D();
-        DropDestroyedMeshes();
+        DropUnusedMeshes();
         _stats.Rendered(started, draws + _list.Lines.Count + _list.Particles.Count, _list.Opaque.Count + _list.Transparent.Count, _list.Culled);
     }
 
@@ -344,7 +345,10 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
     private GpuMesh? Gpu(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+        {
+            gpu.LastUsed = _frame;
             return gpu.Uploaded ? gpu : null;
+        }
         if (gpu is not null && gpu.Uploaded)
             Rl.UnloadMesh(gpu.Mesh);
 
@@ -354,10 +358,10 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         if (problem is not null)
         {
             Log.Warn($"Mesh '{mesh.name}' is not drawn: {problem}.");
-            _meshes[mesh] = new GpuMesh(default, mesh.Version, false);
+            _meshes[mesh] = new GpuMesh(default, mesh.Version, false) { LastUsed = _frame };
             return null;
         }
-        gpu = new GpuMesh(Upload(mesh), mesh.Version, true);
+        gpu = new GpuMesh(Upload(mesh), mesh.Version, true) { LastUsed = _frame };
         _meshes[mesh] = gpu;
         return gpu;
     }
@@ -391,11 +395,16 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         return m;
     }
 
-    private void DropDestroyedMeshes()
+    /// <summary>
+    /// Frees the GPU copies of destroyed meshes and of meshes nothing has drawn for a while (a scene that was
+    /// left keeps its meshes otherwise); one drawn again is uploaded again.
+    /// </summary>
+    private void DropUnusedMeshes()
     {
+        _frame++;
         foreach (var pair in _meshes)
         {
-            if (pair.Key.IsDestroyed)
+            if (pair.Key.IsDestroyed || _frame - pair.Value.LastUsed > UnusedFrames)
                 _stale.Add(pair.Key);
         }
         foreach (var mesh in _stale)
@@ -406,5 +415,13 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         _stale.Clear();
     }
 
-    private sealed record GpuMesh(RlMesh Mesh, int Version, bool Uploaded);
+    private sealed record GpuMesh(RlMesh Mesh, int Version, bool Uploaded)
+    {
+        public long LastUsed { get; set; }
+    }
+
+    // Ten seconds at 60 frames per second.
+    private const int UnusedFrames = 600;
+
+    private long _frame;
 }

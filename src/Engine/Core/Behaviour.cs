@@ -91,7 +91,7 @@ public abstract class Behaviour : Component
     internal override void RunCreate()
     {
         base.RunCreate();
-        OnCreate();
+        World.Guard(this, static x => x.OnCreate(), "OnCreate");
     }
 
     internal void RunEnable()
@@ -100,7 +100,7 @@ public abstract class Behaviour : Component
             return;
         IsLive = true;
         World.Current.OnBehaviourLive(this);
-        OnEnable();
+        World.Guard(this, static x => x.OnEnable(), "OnEnable");
     }
 
     /// <summary>Runs the disable hook; routines stop when the object itself goes inactive or dies.</summary>
@@ -111,14 +111,14 @@ public abstract class Behaviour : Component
         if (!IsLive)
             return;
         IsLive = false;
-        OnDisable();
+        World.Guard(this, static x => x.OnDisable(), "OnDisable");
     }
 
     internal override void RunDestroy()
     {
         StopAllRoutines();
         if (Created)
-            OnDestroy();
+            World.Guard(this, static x => x.OnDestroy(), "OnDestroy");
     }
 
     internal void CallStart()

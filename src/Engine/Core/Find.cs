@@ -5,8 +5,10 @@ public static class Find
 {
     public static T? First<T>(bool includeInactive = false) where T : class
     {
-        foreach (var o in World.Current.Objects)
+        var objects = World.Current.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
                 continue;
             if (o.GetComponent<T>() is { } c)
@@ -18,8 +20,10 @@ public static class Find
     public static List<T> All<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in World.Current.Objects)
+        var objects = World.Current.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
                 continue;
             o.GetComponents(list);
@@ -30,8 +34,10 @@ public static class Find
     /// <summary>First active object with the tag, or null.</summary>
     public static SceneObject? WithTag(string tag)
     {
-        foreach (var o in World.Current.Objects)
+        var objects = World.Current.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.tag == tag)
                 return o;
         }
@@ -41,8 +47,10 @@ public static class Find
     public static List<SceneObject> AllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in World.Current.Objects)
+        var objects = World.Current.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.tag == tag)
                 list.Add(o);
         }

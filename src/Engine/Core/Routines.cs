@@ -90,10 +90,24 @@ public sealed class Routine
         {
             WaitKind.GameTime => world.Clock.Time >= _until,
             WaitKind.RealTime => world.Clock.UnscaledTime >= _until,
-            WaitKind.Condition => _condition!(),
+            WaitKind.Condition => Check(_condition!),
             WaitKind.Other => _other!.IsDone,
             _ => true,
         };
+    }
+
+    private bool Check(Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{Owner.name}: routine wait failed: {e}");
+            Stop();
+            return false;
+        }
     }
 
     internal void Step(World world)

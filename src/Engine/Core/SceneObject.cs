@@ -30,8 +30,6 @@ public sealed class SceneObject : EngineObject
     /// <summary>Kept when another scene loads (the root decides for its children).</summary>
     public bool SurvivesSceneLoads { get; private set; }
 
-    internal int SceneGeneration { get; set; }
-
     internal long Sequence { get; set; }
 
     public IReadOnlyList<Component> Components => _components;

@@ -14,8 +14,6 @@ public sealed class SceneState
     /// <summary>Name of the scene loaded last; empty before the first load.</summary>
     public string ActiveScene { get; private set; } = "";
 
-    internal int Generation { get; private set; }
-
     public event Action<string>? Loaded;
 
     public void Register(string sceneName, Action build) => _builders[sceneName] = build;
@@ -44,8 +42,18 @@ public sealed class SceneState
         return true;
     }
 
-    /// <summary>Loads at once (start-up and tests).</summary>
+    /// <summary>Loads at once (start-up and tests); asked during a frame, it loads at the end of that frame.</summary>
     public bool LoadNow(string sceneName)
+    {
+        if (_world.Stepping)
+        {
+            Log.Warn($"Scene \"{sceneName}\" asked to load at once during a frame; it loads at the end of the frame");
+            return Load(sceneName);
+        }
+        return LoadScene(sceneName);
+    }
+
+    private bool LoadScene(string sceneName)
     {
         if (!_builders.TryGetValue(sceneName, out var build))
         {
@@ -54,7 +62,6 @@ public sealed class SceneState
         }
         _pending = null;
         _world.ClearScene();
-        Generation++;
         ActiveScene = sceneName;
         _world.BeginBatch();
         try
@@ -69,21 +76,33 @@ public sealed class SceneState
         {
             _world.EndBatch();
         }
-        Loaded?.Invoke(sceneName);
+        Safely(() => Loaded?.Invoke(sceneName), "scene-loaded listener");
         if (!_firstLoaded)
         {
             _firstLoaded = true;
             foreach (var hook in _afterFirstLoad)
-                hook();
+                Safely(hook, "first-scene hook");
             _afterFirstLoad.Clear();
         }
         return true;
     }
 
+    private static void Safely(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{what} failed: {e}");
+        }
+    }
+
     internal void ApplyPending()
     {
         if (_pending is { } next)
-            LoadNow(next);
+            LoadScene(next);
     }
 }
 

@@ -91,6 +91,22 @@ public sealed class World
     /// <summary>One frame of <paramref name="realDelta"/> seconds.</summary>
     public void Step(float realDelta)
     {
+        Stepping = true;
+        try
+        {
+            StepPhases(realDelta);
+        }
+        finally
+        {
+            Stepping = false;
+        }
+    }
+
+    /// <summary>True while a frame runs; lists that frame walks must not be reshaped then.</summary>
+    internal bool Stepping { get; private set; }
+
+    private void StepPhases(float realDelta)
+    {
         Backend?.PollInput(this);
         Clock.Advance(realDelta);
         MergeIncoming();
@@ -147,7 +163,8 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         Paused = paused;
-        MergeIncoming();
+        if (!Stepping)
+            MergeIncoming();
         foreach (var b in _behaviours.ToArray())
         {
             if (b.IsLive)
@@ -157,7 +174,8 @@ public sealed class World
 
     public void Quit()
     {
-        MergeIncoming();
+        if (!Stepping)
+            MergeIncoming();
         foreach (var b in _behaviours.ToArray())
         {
             if (b.IsLive)
@@ -165,7 +183,8 @@ public sealed class World
         }
     }
 
-    private static void Guard(Behaviour b, Action<Behaviour> call, string hook)
+    /// <summary>Runs one hook; a hook that throws is logged and the frame goes on with the next one.</summary>
+    internal static void Guard(Behaviour b, Action<Behaviour> call, string hook)
     {
         try
         {
@@ -180,7 +199,6 @@ public sealed class World
     internal void Register(SceneObject o)
     {
         o.Sequence = ++_sequence;
-        o.SceneGeneration = Scenes.Generation;
         _objects.Add(o);
     }
 
@@ -407,15 +425,6 @@ public sealed class World
                 Guard(b, static x => x.CallStart(), "OnStart");
         }
         _starting.Clear();
-    }
-
-    /// <summary>Behaviours in run order; the ones added since the last frame come after.</summary>
-    internal IEnumerable<Behaviour> AllBehaviours()
-    {
-        foreach (var b in _behaviours)
-            yield return b;
-        foreach (var b in _incoming)
-            yield return b;
     }
 
     private sealed class BehaviourOrder : IComparer<Behaviour>

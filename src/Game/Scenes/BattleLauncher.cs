@@ -16,7 +16,14 @@ public sealed class BattleLauncher : Behaviour
     protected override void OnStart()
     {
         if (MissionOverride is { } n && PlayerManager.I is { } profile)
-            profile.SetLevelIndex(n - 1, false);
+        {
+            // A number past the campaign plays its last mission, and that is what the profile keeps.
+            var levels = GameStartup.Campaign?.levels.Count ?? 0;
+            var index = levels > 0 ? Math.Min(n, levels) - 1 : n - 1;
+            if (index != n - 1)
+                Log.Warn($"BattleLauncher: the campaign has {levels} missions; playing mission {index + 1}.");
+            profile.SetLevelIndex(index, false);
+        }
         Scenes.Load(BattleScene.Name);
     }
 }

@@ -28,7 +28,7 @@ public static class BattleScene
 
     internal static readonly Vector2[] EastRoad =
     [
-        new(112, 150), new(88, 132), new(66, 104), new(50, 70), new(30, 40), new(10, 12),
+        new(112, 150), new(88, 132), new(66, 104), new(50, 70), new(30, 40), new(12, 16), new(4, 6),
     ];
 
     internal static readonly Vector2[] Patrol =
@@ -144,7 +144,7 @@ public static class BattleScene
                 var g1 = Ground(p1.X, p1.Y);
                 var mid = (g0 + g1) * 0.5f;
                 var d = g1 - g0;
-                var pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI;
+                var pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Angles.Rad2Deg;
                 var o = Solid("Road Piece", Meshes.UnitBox, Palette.Road, mid + new Vector3(0f, 0.04f, 0f), Rotation(Yaw(d), pitch), road.transform);
                 o.transform.localScale = new Vector3(4.2f, 0.12f, d.Length() + 1.2f);
             }
@@ -155,13 +155,12 @@ public static class BattleScene
     {
         var start = road[0];
         var toward = Vector2.Normalize(road[1] - road[0]);
-        var side = new Vector2(toward.Y, -toward.X);
         var group = new SceneObject($"Spawn {groupId}");
         for (var i = 0; i < points; i++)
         {
-            // Side by side across the road's start, facing along it.
-            var offset = (i - (points - 1) * 0.5f) * 7f;
-            var p = start + side * offset - toward * (i % 2) * 4f;
+            // In a column on the road's first point and behind it, facing along the road, so every
+            // unit drives straight on through the first point; the first free marker is the front one.
+            var p = start - toward * (i * 9f);
             var marker = new SceneObject($"Spawn {groupId} {i}", group.transform);
             marker.transform.SetPositionAndRotation(Ground(p.X, p.Y), Rotation(Yaw(new Vector3(toward.X, 0f, toward.Y))));
         }

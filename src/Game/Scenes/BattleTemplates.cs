@@ -82,7 +82,6 @@ public static class BattleTemplates
 
         root.AddComponent<RouteFromSpawn>();
         var follower = root.AddComponent<TankScriptFollower>();
-        follower.startWaypointIndex = 1;
         follower.maxSpeed = kind.Speed;
         follower.maxTurnRateDeg = kind.Turn;
         follower.groundMask = GroundMask;
@@ -124,7 +123,6 @@ public static class BattleTemplates
 
         root.AddComponent<RouteFromSpawn>();
         var follower = root.AddComponent<CarKinematicFollower>();
-        follower.startWaypointIndex = 1;
         follower.groundMask = GroundMask;
         follower.frontLeftVisual = frontLeft;
         follower.frontRightVisual = frontRight;

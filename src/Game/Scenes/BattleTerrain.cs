@@ -1,4 +1,5 @@
 using System.Numerics;
+using Artillery.Engine.Mathematics;
 using Artillery.Engine.Physics;
 
 namespace Artillery.Game;
@@ -36,15 +37,9 @@ internal static class BattleTerrain
             + 0.6f * MathF.Cos(x * 0.15f - z * 0.11f);
         // Level ground around the base and the gun, blending into the hills.
         var d = Vector2.Distance(new Vector2(x, z), new Vector2(0f, 0f));
-        var blend = Smooth((d - 24f) / 30f);
+        var blend = Scalar.Smoothstep((d - 24f) / 30f);
         // A rim of higher ground along the far edges frames the field.
-        var edge = Smooth((MathF.Abs(x) - 95f) / 30f) + Smooth((z - 225f) / 30f);
+        var edge = Scalar.Smoothstep((MathF.Abs(x) - 95f) / 30f) + Scalar.Smoothstep((z - 225f) / 30f);
         return (hills + 1.5f) * blend + edge * 7f;
-    }
-
-    private static float Smooth(float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return t * t * (3f - 2f * t);
     }
 }

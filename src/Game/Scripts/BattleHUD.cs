@@ -98,7 +98,8 @@ public sealed class BattleHUD : Behaviour
 
     protected override void OnGui()
     {
-        var number = Alive(mission) ? mission!.levelIndex + 1 : 0;
+        // The number of the mission in play; before its routine has read it, the level it will play.
+        var number = !Alive(mission) ? 0 : mission!.MissionNumber > 0 ? mission.MissionNumber : mission.levelIndex + 1;
         if (number != _shownMission)
         {
             _shownMission = number;

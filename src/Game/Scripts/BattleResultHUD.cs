@@ -1,3 +1,4 @@
+using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Localization;
 using Artillery.Engine.Mathematics;
@@ -35,11 +36,14 @@ public sealed class BattleResultHUD : Behaviour
         Tank = tank;
         PresentCount++;
         _title = Loc.Get(win ? "BattleResult/Victory" : "BattleResult/Defeat") ?? (win ? "BattleResult/Victory" : "BattleResult/Defeat");
+        _titleSize = null;
         _rewards = $"+{NumberFmt.Fmt(xp)} XP   +{NumberFmt.Fmt(cr)} {Loc.Get("Currency/Credits") ?? ""}".TrimEnd();
     }
 
     private string _title = "";
     private string _rewards = "";
+    private Vector2? _titleSize;
+    private Vector2 _rewardsSize;
 
     protected override void OnGui()
     {
@@ -47,9 +51,15 @@ public sealed class BattleResultHUD : Behaviour
             return;
         var r = new RectF(Screen.width * 0.5f - 220, Screen.height * 0.5f - 80, 440, 160);
         Gui.Box(r, "");
-        var title = Gui.MeasureText(_title, 40f);
+        // Measured once per result: the texts only change in Present.
+        if (_titleSize is null)
+        {
+            _titleSize = Gui.MeasureText(_title, 40f);
+            _rewardsSize = Gui.MeasureText(_rewards, 22f);
+        }
+        var title = _titleSize.Value;
         Gui.Label(new RectF(r.center.X - title.X * 0.5f, r.y + 28, title.X + 4, 48), _title, 40f, Win ? Palette.Victory : Palette.Defeat);
-        var rewards = Gui.MeasureText(_rewards, 22f);
+        var rewards = _rewardsSize;
         Gui.Label(new RectF(r.center.X - rewards.X * 0.5f, r.y + 96, rewards.X + 4, 30), _rewards, 22f, Palette.Text);
     }
 }

@@ -21,7 +21,7 @@ public static class CampaignLoader
 {
     public const string FileName = "Campaign.json";
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
+    public static string DefaultPath => Path.Combine(GameStartup.DataDirectory, FileName);
 
     /// <summary>Loads the campaign from <paramref name="path"/> (the shipped file when null).</summary>
     /// <exception cref="CampaignException">the file is missing, not JSON, or names something unknown</exception>

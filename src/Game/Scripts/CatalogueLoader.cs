@@ -26,7 +26,7 @@ public static class CatalogueLoader
 {
     public const string FileName = "Tanks.json";
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Data", FileName);
+    public static string DefaultPath => Path.Combine(GameStartup.DataDirectory, FileName);
 
     private static readonly Dictionary<string, FieldInfo> Fields = typeof(ArtilleryGunConfig)
         .GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)

@@ -196,7 +196,7 @@ public sealed partial class MissionManager : Behaviour
                     RegisterEnemy(unit);
 
                     if (wave!.unitInterval > 0f)
-                        yield return TimedWait(wave.unitInterval);
+                        yield return Wait.Seconds(wave.unitInterval);
 
                     if (Alive(unit))
                         StartRoutine(ReleasePointWhenGone(sp, unit, ReleaseMinDist, ReleaseMinTime));
@@ -207,7 +207,7 @@ public sealed partial class MissionManager : Behaviour
             if (abortedByCapture)
                 break;
             if (w < waveCount - 1 && level!.interWaveDelay > 0f)
-                yield return TimedWait(level.interWaveDelay);
+                yield return Wait.Seconds(level.interWaveDelay); // a capture meanwhile is acted on when it ends
         }
 
         while (!abortedByCapture && currentHP > 0.01f && AnyEnemyAlive())
@@ -216,11 +216,6 @@ public sealed partial class MissionManager : Behaviour
         EndBattle();
     }
 
-    /// <summary>
-    /// A plain wait of game seconds: a capture that completes meanwhile is acted on when it ends, and
-    /// until then enemies keep moving and damage and kills still count.
-    /// </summary>
-    private static WaitSeconds TimedWait(float seconds) => Wait.Seconds(seconds);
 
     private void ResetBattle()
     {

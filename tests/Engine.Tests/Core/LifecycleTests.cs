@@ -155,4 +155,43 @@ public class LifecycleTests : WorldTest
         Assert.True(EngineObject.Alive(p.sceneObject));
         Assert.Null(p.sceneObject.GetComponent<Probe>());
     }
+
+    [Fact]
+    public void AThrowingHookIsLoggedAndTheRestStillRun()
+    {
+        using var log = Log.Capture();
+        Scenes.Register("S", () =>
+        {
+            new SceneObject("bad").AddComponent<Probe>().onCreate = _ => throw new InvalidOperationException("boom");
+            new SceneObject("good").AddComponent<Probe>();
+        });
+        Scenes.LoadNow("S");
+        Assert.Contains("good:Enable", Journal);
+        Assert.True(log.Contains(LogLevel.Error, "OnCreate failed"));
+
+        var routineOwner = Make<Probe>("waiter");
+        var r = routineOwner.Run(WaitThatThrows());
+        Frames(2);
+        Assert.True(r.IsDone);
+        Assert.True(log.Contains(LogLevel.Error, "routine wait failed"));
+    }
+
+    private static System.Collections.IEnumerator WaitThatThrows()
+    {
+        yield return Wait.Until(() => throw new InvalidOperationException("bad wait"));
+    }
+
+    [Fact]
+    public void LoadNowDuringAFrameWaitsForTheEndOfTheFrame()
+    {
+        Scenes.Register("A", () => Make<Probe>("a"));
+        Scenes.Register("B", () => Make<Probe>("b"));
+        Scenes.LoadNow("A");
+        Frames();
+        var a = Find.First<Probe>()!;
+        a.onUpdate = _ => Scenes.LoadNow("B");
+        Frames(); // the load asked for in the update lands after the frame's loops
+        Assert.Equal("B", Scenes.ActiveScene);
+        Assert.Contains("a:Late", Journal);
+    }
 }

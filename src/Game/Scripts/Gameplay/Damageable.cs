@@ -145,7 +145,7 @@ public sealed class Damageable : Behaviour
             Destroy(d);
         }
 
-        var wreckLayer = Layers.NameToLayer("Wreck");
+        var wreckLayer = Layers.NameToLayer(GameLayers.Wreck);
         if (wreckLayer >= 0)
             SetLayerRecursively(wreck.transform, wreckLayer);
     }

@@ -63,10 +63,6 @@ public static class PathOps
         return positions[path.loop ? WayPath.Mod(index, n) : Math.Clamp(index, 0, n - 1)];
     }
 
-    public static Vector3 Flat(Vector3 v) => Planar.Flat(v);
-
-    public static float DistanceXZ(Vector3 a, Vector3 b) => Planar.DistanceXZ(a, b);
-
     /// <summary>
     /// Ground under <paramref name="worldPos"/>: a ray straight down from |height| above it, 2 × height
     /// long, triggers ignored; the hit plus <paramref name="heightOffset"/>, or the given x and z at

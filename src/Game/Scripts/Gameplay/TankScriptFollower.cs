@@ -322,7 +322,7 @@ public sealed class TankScriptFollower : Behaviour
     {
         if (segRampTime <= 0.0001f)
             return 1f;
-        return Smooth01(Scalar.Clamp01((Time.time - segStartTime) / segRampTime));
+        return Scalar.Smoothstep((Time.time - segStartTime) / segRampTime);
     }
 
     private void UpdateTurnBaseline(float targetYaw, float absDelta)
@@ -345,13 +345,12 @@ public sealed class TankScriptFollower : Behaviour
         var f = Scalar.Clamp01(turnEaseFraction);
         var k = 1f;
         if (q < f)
-            k = Smooth01(q / f);
+            k = Scalar.Smoothstep(q / f);
         else if (q > 1f - f)
-            k = Smooth01((1f - q) / f);
+            k = Scalar.Smoothstep((1f - q) / f);
         return Math.Clamp(k, 0.25f, 1f);
     }
 
-    private static float Smooth01(float x) => Scalar.Smoothstep(x);
 
     // ---- path geometry (planar) ----
 
