@@ -233,12 +233,18 @@ public sealed class World
         var batch = _batches[^1];
         _batches.RemoveAt(_batches.Count - 1);
         batch.Sort(ByRunOrder);
-        foreach (var c in batch)
+        CreateThenEnable(batch);
+    }
+
+    /// <summary>Creation hooks of every component on an active object, then enable hooks, in run order.</summary>
+    private static void CreateThenEnable(IReadOnlyList<Component> ordered)
+    {
+        foreach (var c in ordered)
         {
             if (!c.Created && !c.IsDestroyed && c.sceneObject.ActiveInHierarchy)
                 c.RunCreate();
         }
-        foreach (var c in batch)
+        foreach (var c in ordered)
         {
             if (c is Behaviour b && b.Created && b.enabled && !b.IsDestroyed && b.sceneObject.ActiveInHierarchy)
                 b.RunEnable();
@@ -251,16 +257,7 @@ public sealed class World
         CollectComponents(root.transform, _scratch, activeOnly: true);
         var list = _scratch.ToArray();
         Array.Sort(list, ByRunOrder);
-        foreach (var c in list)
-        {
-            if (!c.Created && !c.IsDestroyed)
-                c.RunCreate();
-        }
-        foreach (var c in list)
-        {
-            if (c is Behaviour b && b.Created && b.enabled && !b.IsDestroyed && b.sceneObject.ActiveInHierarchy)
-                b.RunEnable();
-        }
+        CreateThenEnable(list);
     }
 
     internal void Deactivate(SceneObject root)

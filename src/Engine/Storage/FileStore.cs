@@ -13,7 +13,8 @@ public sealed class FileStore : IKeyValueStore
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // The values themselves; this class adds only the file around them.
+    private MemoryStore _values = new();
 
     // Set when a damaged file could not be moved aside: writing now would destroy it.
     private string? _damageToKeep;
@@ -26,19 +27,17 @@ public sealed class FileStore : IKeyValueStore
 
     public string FilePath { get; }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key) => _values.HasKey(key);
 
-    public string GetString(string key, string fallback = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+    public string GetString(string key, string fallback = "") => _values.GetString(key, fallback);
 
-    public void SetString(string key, string value) => _values[key] = value ?? "";
+    public void SetString(string key, string value) => _values.SetString(key, value);
 
-    public int GetInt(string key, int fallback = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+    public int GetInt(string key, int fallback = 0) => _values.GetInt(key, fallback);
 
-    public void SetInt(string key, int value) => _values[key] = value;
+    public void SetInt(string key, int value) => _values.SetInt(key, value);
 
-    public void DeleteKey(string key) => _values.Remove(key);
+    public void DeleteKey(string key) => _values.DeleteKey(key);
 
     public void Flush()
     {
@@ -69,9 +68,10 @@ public sealed class FileStore : IKeyValueStore
     /// <summary>One key per line, sorted, so the file reads and diffs well.</summary>
     private string ToText()
     {
-        if (_values.Count == 0)
+        var values = _values.Values;
+        if (values.Count == 0)
             return "{}\n";
-        var keys = new List<string>(_values.Keys);
+        var keys = new List<string>(values.Keys);
         keys.Sort(StringComparer.Ordinal);
         var sb = new StringBuilder();
         sb.Append("{\n");
@@ -80,10 +80,10 @@ public sealed class FileStore : IKeyValueStore
             sb.Append("  ");
             Json.AppendString(sb, keys[i]);
             sb.Append(": ");
-            if (_values[keys[i]] is int n)
+            if (values[keys[i]] is int n)
                 sb.Append(n.ToString(CultureInfo.InvariantCulture));
             else
-                Json.AppendString(sb, (string)_values[keys[i]]);
+                Json.AppendString(sb, (string)values[keys[i]]);
             sb.Append(i + 1 < keys.Count ? ",\n" : "\n");
         }
         sb.Append("}\n");
@@ -115,7 +115,7 @@ public sealed class FileStore : IKeyValueStore
         var why = Parse(text);
         if (why is not null)
         {
-            _values.Clear();
+            _values = new MemoryStore();
             Damaged(why);
         }
     }
@@ -144,7 +144,7 @@ public sealed class FileStore : IKeyValueStore
                     case JsonValueKind.String:
                         try
                         {
-                            _values[p.Name] = p.Value.GetString()!;
+                            _values.SetString(p.Name, p.Value.GetString()!);
                         }
                         catch (InvalidOperationException)
                         {
@@ -152,7 +152,7 @@ public sealed class FileStore : IKeyValueStore
                         }
                         break;
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var n):
-                        _values[p.Name] = n;
+                        _values.SetInt(p.Name, n);
                         break;
                     default:
                         return $"\"{p.Name}\" holds {p.Value.ValueKind}, expected a string or a 32-bit integer";
