@@ -61,6 +61,9 @@ public sealed class World
 
     public IFrameBackend? Backend { get; set; }
 
+    /// <summary>This frame's input; the backend fills it when the frame starts, tests write it directly.</summary>
+    public Input.InputSnapshot Input { get; } = new();
+
     /// <summary>Objects that exist, in creation order (destroyed ones drop out at the end of a frame).</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
