@@ -18,17 +18,29 @@ public class LifecycleTests : WorldTest
 
     private static readonly string[] RunOrder = { "client", "profile", "plain1", "plain2", "gun", "bars" };
 
+    // Objects made one by one before a frame run their creation hooks at once; every frame phase is still ordered.
     [Theory]
-    [InlineData("Create")]
-    [InlineData("Enable")]
-    [InlineData("Start")]
-    [InlineData("Update")]
-    [InlineData("Late")]
-    [InlineData("Gui")]
-    public void EveryPhaseFollowsRunOrderThenCreationOrder(string hook)
+    [InlineData("Create", true)]
+    [InlineData("Enable", true)]
+    [InlineData("Start", true)]
+    [InlineData("Start", false)]
+    [InlineData("Update", true)]
+    [InlineData("Update", false)]
+    [InlineData("Late", true)]
+    [InlineData("Late", false)]
+    [InlineData("Gui", true)]
+    [InlineData("Gui", false)]
+    public void EveryPhaseFollowsRunOrderThenCreationOrder(string hook, bool inOneScene)
     {
-        Scenes.Register("S", BuildOrderedScene);
-        Scenes.LoadNow("S");
+        if (inOneScene)
+        {
+            Scenes.Register("S", BuildOrderedScene);
+            Scenes.LoadNow("S");
+        }
+        else
+        {
+            BuildOrderedScene();
+        }
         Frames();
         Assert.Equal(RunOrder.Select(n => $"{n}:{hook}"), Only(hook));
     }

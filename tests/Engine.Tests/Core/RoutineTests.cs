@@ -41,6 +41,22 @@ public class RoutineTests : WorldTest
         Assert.Contains("gend@10", _log);
     }
 
+    // Steps that are exact in binary, so the frame in which the clock reaches the deadline is known.
+    [Theory]
+    [InlineData(true, 0.5f, 0.25f, 2)]
+    [InlineData(true, 0.5f, 0.125f, 4)]
+    [InlineData(true, 0f, 0.25f, 1)] // a zero wait still waits for the next frame
+    [InlineData(false, 0.5f, 0.25f, 2)]
+    public void TimedWaitEndsInTheFrameThatReachesItsDeadline(bool gameTime, float seconds, float dt, int frame)
+    {
+        var p = Make<Probe>("p");
+        p.Run(Steps("w", gameTime ? Wait.Seconds(seconds) : Wait.RealSeconds(seconds), 1));
+        Frames(frame - 1, dt);
+        Assert.DoesNotContain(_log, l => l.StartsWith("wend", StringComparison.Ordinal));
+        Frames(1, dt);
+        Assert.Contains($"wend@{frame}", _log);
+    }
+
     [Fact]
     public void ConditionIsCheckedOncePerFrame()
     {

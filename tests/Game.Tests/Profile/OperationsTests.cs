@@ -1,3 +1,5 @@
+using Artillery.Engine.Storage;
+
 namespace Artillery.Game.Tests.Profile;
 
 public class OperationsTests : GameTest
@@ -5,18 +7,36 @@ public class OperationsTests : GameTest
     private const string Key = "pm.save.v2";
     private readonly List<string> _events = new();
 
+    // The events with a "save" before each one for every record write that came before it.
+    private readonly List<string> _journal = new();
+    private int _savesJournaled;
+
     private PlayerManager Profile(TankDB? db = null, string starter = "starter")
     {
         var pm = SpawnProfile(db, starter);
-        pm.onLevelChanged.AddListener(v => _events.Add($"level {v}"));
-        pm.onCreditsChanged.AddListener(v => _events.Add($"credits {v}"));
-        pm.onGoldChanged.AddListener(v => _events.Add($"gold {v}"));
-        pm.onTankXpChanged.AddListener((id, v) => _events.Add($"xp {id} {v}"));
-        pm.onTankUnlocked.AddListener(v => _events.Add($"unlocked {v}"));
-        pm.onTankOwned.AddListener(v => _events.Add($"owned {v}"));
-        pm.onSelectedTankChanged.AddListener(v => _events.Add($"selected {v}"));
+        pm.onLevelChanged.AddListener(v => Raised($"level {v}"));
+        pm.onCreditsChanged.AddListener(v => Raised($"credits {v}"));
+        pm.onGoldChanged.AddListener(v => Raised($"gold {v}"));
+        pm.onTankXpChanged.AddListener((id, v) => Raised($"xp {id} {v}"));
+        pm.onTankUnlocked.AddListener(v => Raised($"unlocked {v}"));
+        pm.onTankOwned.AddListener(v => Raised($"owned {v}"));
+        pm.onSelectedTankChanged.AddListener(v => Raised($"selected {v}"));
         Store.Writes.Clear();
+        _savesJournaled = 0;
         return pm;
+    }
+
+    private void Raised(string e)
+    {
+        JournalSaves();
+        _events.Add(e);
+        _journal.Add(e);
+    }
+
+    private void JournalSaves()
+    {
+        for (; _savesJournaled < Saves; _savesJournaled++)
+            _journal.Add("save");
     }
 
     private int Saves => Store.SavesOf(Key);
@@ -106,6 +126,80 @@ public class OperationsTests : GameTest
         Assert.Equal(1, Saves);
     }
 
+    // Listeners (the hub) may read the stored record, so it must hold the change before they hear of it.
+    [Theory]
+    [InlineData(nameof(PlayerManager.SetLevelIndex), "save", "level 2")]
+    [InlineData(nameof(PlayerManager.AddCreditsEarned), "save", "credits 1005")]
+    [InlineData(nameof(PlayerManager.AddCredits), "save", "credits 1005")]
+    [InlineData(nameof(PlayerManager.AddCreditsPurchased), "save", "credits 1005")]
+    [InlineData(nameof(PlayerManager.SpendCredits), "save", "credits 995")]
+    [InlineData(nameof(PlayerManager.AddGoldEarned), "save", "gold 15")]
+    [InlineData(nameof(PlayerManager.AddGold), "save", "gold 15")]
+    [InlineData(nameof(PlayerManager.AddGoldPurchased), "save", "gold 15")]
+    [InlineData(nameof(PlayerManager.SpendGold), "save", "gold 5")]
+    [InlineData(nameof(PlayerManager.AddTankXpEarned), "save", "xp p 1005")]
+    [InlineData(nameof(PlayerManager.AddTankXpPurchased), "save", "xp p 1005")]
+    [InlineData(nameof(PlayerManager.AddXpToSelected), "save", "xp starter 5")]
+    [InlineData(nameof(PlayerManager.SpendTankXp), "save", "xp p 995")]
+    [InlineData(nameof(PlayerManager.TryResearch), "xp p 900", "save", "xp p 900", "unlocked r")]
+    [InlineData(nameof(PlayerManager.TryPurchase), "credits 900", "save", "credits 900", "owned b")]
+    [InlineData(nameof(PlayerManager.UnlockTankDirect), "save", "unlocked x")]
+    [InlineData(nameof(PlayerManager.OwnTankDirect), "save", "owned x")]
+    [InlineData(nameof(PlayerManager.SelectTank), "save", "selected p")]
+    [InlineData(nameof(PlayerManager.WipeAll), "save", "save", "level 0", "credits 0", "gold 0", "selected starter")]
+    [InlineData(nameof(PlayerManager.LoadAll), "save", "save", "level 0", "credits 0", "gold 0", "selected starter")]
+    [InlineData(nameof(PlayerManager.ImportSaveJson), "save", "save", "level 0", "credits 0", "gold 0", "selected p")]
+    public void EveryOperationSavesBeforeItRaisesItsEvent(string operation, params string[] expected)
+    {
+        var p = Tank("p");
+        var research = Tank("r", 2, researchXP: 100, parents: new[] { p });
+        var buy = Tank("b", 2, price: 100);
+        var pm = Profile(Catalogue(p, research, buy));
+        pm.UnlockTankDirect("p", false);
+        pm.UnlockTankDirect("b", false);
+        pm.AddTankXpEarned("p", 1000, false);
+        pm.AddCreditsEarned(1000, false);
+        pm.AddGoldEarned(10, false);
+        _journal.Clear();
+
+        Action run = operation switch
+        {
+            nameof(PlayerManager.SetLevelIndex) => () => pm.SetLevelIndex(2, true),
+            nameof(PlayerManager.AddCreditsEarned) => () => pm.AddCreditsEarned(5, true),
+            nameof(PlayerManager.AddCredits) => () => pm.AddCredits(5, true),
+            nameof(PlayerManager.AddCreditsPurchased) => () => pm.AddCreditsPurchased(5, true),
+            nameof(PlayerManager.SpendCredits) => () => pm.SpendCredits(5, true),
+            nameof(PlayerManager.AddGoldEarned) => () => pm.AddGoldEarned(5, true),
+            nameof(PlayerManager.AddGold) => () => pm.AddGold(5, true),
+            nameof(PlayerManager.AddGoldPurchased) => () => pm.AddGoldPurchased(5, true),
+            nameof(PlayerManager.SpendGold) => () => pm.SpendGold(5, true),
+            nameof(PlayerManager.AddTankXpEarned) => () => pm.AddTankXpEarned("p", 5, true),
+            nameof(PlayerManager.AddTankXpPurchased) => () => pm.AddTankXpPurchased("p", 5, true),
+            nameof(PlayerManager.AddXpToSelected) => () => pm.AddXpToSelected(5, true),
+            nameof(PlayerManager.SpendTankXp) => () => pm.SpendTankXp("p", 5, true),
+            nameof(PlayerManager.TryResearch) => () => pm.TryResearch(research, "p", true),
+            nameof(PlayerManager.TryPurchase) => () => pm.TryPurchase(buy, true),
+            nameof(PlayerManager.UnlockTankDirect) => () => pm.UnlockTankDirect("x", true),
+            nameof(PlayerManager.OwnTankDirect) => () => pm.OwnTankDirect("x", true),
+            nameof(PlayerManager.SelectTank) => () => pm.SelectTank("p", true),
+            nameof(PlayerManager.WipeAll) => () => pm.WipeAll(false),
+            // First use again: the empty record and the grant are both stored before the load events.
+            nameof(PlayerManager.LoadAll) => () =>
+            {
+                Prefs.DeleteKey(Key);
+                pm.LoadAll();
+            }
+            ,
+            // The reload's selection fix saves before the load events.
+            nameof(PlayerManager.ImportSaveJson) => () =>
+                PlayerManager.ImportSaveJson("{\"tanks\":[{\"tankId\":\"p\",\"owned\":true}],\"selectedTankId\":\"ghost\"}", true),
+            _ => throw new ArgumentOutOfRangeException(nameof(operation)),
+        };
+        run();
+        JournalSaves();
+        Assert.Equal(expected, _journal);
+    }
+
     [Fact]
     public void AvailabilityNeedsEveryParentUnlocked()
     {
@@ -154,9 +248,12 @@ public class OperationsTests : GameTest
     }
 
     [Theory]
-    [InlineData(150, true)]
-    [InlineData(99, false)]
-    public void ResearchFallsBackToTheSelectedTank(long selectedXp, bool expected)
+    [InlineData(null, 150, true)]
+    [InlineData("", 150, true)]
+    [InlineData(null, 99, false)]
+    [InlineData("p1", 150, false)] // a named donor that cannot pay is not replaced by the selected tank
+    [InlineData("ghost", 150, false)] // a named donor without a ledger
+    public void ResearchFallsBackToTheSelectedTankOnlyWithoutANamedDonor(string? donor, long selectedXp, bool expected)
     {
         var p1 = Tank("p1");
         var target = Tank("target", 2, researchXP: 100, parents: new[] { p1 });
@@ -164,9 +261,12 @@ public class OperationsTests : GameTest
         pm.UnlockTankDirect("p1", false);
         pm.AddTankXpEarned("p1", 10, false);
         pm.AddTankXpEarned("starter", selectedXp, false);
-        Assert.Equal(expected, pm.TryResearch(target, null, false));
+        Assert.Equal(expected, pm.TryResearch(target, donor, false));
         Assert.Equal(expected ? selectedXp - 100 : selectedXp, pm.TankXpBalance("starter"));
         Assert.Equal(10, pm.TankXpBalance("p1"));
+        // A refused research leaves no ledger of the target behind.
+        pm.SaveAll();
+        Assert.Equal(expected, PlayerManager.ExportSaveJson().Contains("\"tankId\":\"target\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -180,17 +280,20 @@ public class OperationsTests : GameTest
         Assert.False(pm.TryResearch(Tank("", 1), "stranger", false));
     }
 
-    [Fact]
-    public void PurchaseAtExactBalanceRaisesCreditsTwiceThenOwned()
+    [Theory]
+    [InlineData(700, 0)] // the balance exactly equal to the price
+    [InlineData(0, 700)]
+    [InlineData(-50, 700)] // a negative price costs nothing, it is not charged as 50
+    public void PurchaseRaisesCreditsTwiceThenOwned(int price, long balanceAfter)
     {
-        var target = Tank("target", 2, price: 700);
+        var target = Tank("target", 2, price: price);
         var pm = Profile(Catalogue(target));
         pm.UnlockTankDirect("target", false);
         pm.AddCreditsEarned(700, false);
         _events.Clear();
         Assert.True(pm.TryPurchase(target, true));
-        Assert.Equal(new[] { "credits 0", "credits 0", "owned target" }, _events);
-        Assert.Equal(0, pm.CreditsBalance);
+        Assert.Equal(new[] { $"credits {balanceAfter}", $"credits {balanceAfter}", "owned target" }, _events);
+        Assert.Equal(balanceAfter, pm.CreditsBalance);
         Assert.Equal(1, Saves);
         _events.Clear();
         Assert.True(pm.TryPurchase(target, true));
@@ -202,14 +305,19 @@ public class OperationsTests : GameTest
     {
         var locked = Tank("locked", 2, price: 10);
         var dear = Tank("dear", 2, price: 10);
-        var pm = Profile(Catalogue(locked, dear));
+        var ownedLocked = Tank("ownedLocked", 2, price: 10);
+        var pm = Profile(Catalogue(locked, dear, ownedLocked));
         pm.UnlockTankDirect("dear", false);
+        pm.OwnTankDirect("ownedLocked", false);
+        pm.AddCreditsEarned(5, false);
         _events.Clear();
         Assert.False(pm.TryPurchase(locked, true));
         Assert.False(pm.TryPurchase(dear, true));
+        Assert.False(pm.TryPurchase(ownedLocked, true)); // owned but not researched: still refused
         Assert.False(pm.TryPurchase(null, true));
         Assert.Empty(_events);
         Assert.Equal(0, Saves);
+        Assert.Equal(5, pm.CreditsBalance);
         pm.SaveAll();
         Assert.Contains("{\"tankId\":\"locked\",\"unlocked\":false,\"owned\":false", PlayerManager.ExportSaveJson());
     }
@@ -236,6 +344,20 @@ public class OperationsTests : GameTest
         pm.SelectTank("other", true);
         Assert.Equal(new[] { "selected starter", "selected other" }, _events);
         Assert.Equal(1, Saves);
+    }
+
+    [Fact]
+    public void SelectingAnEmptyIdDiffersFromNoSelection()
+    {
+        var pm = Profile(Catalogue(Tank("")), ""); // nothing can be granted, so nothing is selected
+        Assert.Null(pm.SelectedTankId);
+        pm.SelectTank("", true);
+        Assert.Equal("", pm.SelectedTankId);
+        pm.SelectTank("", true);
+        pm.SelectTank(null, true);
+        Assert.Null(pm.SelectedTankId);
+        Assert.Equal(new[] { "selected ", "selected ", "selected " }, _events);
+        Assert.Equal(2, Saves);
     }
 
     [Fact]

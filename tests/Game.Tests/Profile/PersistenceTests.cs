@@ -126,6 +126,24 @@ public class PersistenceTests : GameTest
     }
 
     [Fact]
+    public void OwnedDuplicateLedgersEachCountInTheOwnedList()
+    {
+        Prefs.SetString(Key, Record(0, Ledger("dup", true, true) + "," + Ledger("dup", true, true), "dup"));
+        var pm = SpawnProfile(Catalogue(Tank("dup")), "starter");
+        Assert.Equal(new[] { "dup", "dup" }, pm.GetOwnedTankIdsSorted(true));
+    }
+
+    [Fact]
+    public void GrantReusesAnExistingLedgerOfTheStartingTankAndKeepsItsExperience()
+    {
+        var xp = "{\"earned\":70,\"purchased\":0,\"spent\":0}";
+        Prefs.SetString(Key, Record(1, Ledger("other", true, false) + "," + Ledger("starter", false, false, xp), ""));
+        var pm = SpawnProfile(null, "starter");
+        Assert.Equal(70, pm.TankXpBalance("starter"));
+        Assert.Equal(Record(1, Ledger("other", true, false) + "," + Ledger("starter", true, true, xp), "starter"), PlayerManager.ExportSaveJson());
+    }
+
+    [Fact]
     public void GrantFallsBackToTheCatalogueFirstRecord()
     {
         var pm = SpawnProfile(Catalogue(null, Tank("first"), Tank("second")), null);
@@ -172,6 +190,17 @@ public class PersistenceTests : GameTest
     }
 
     [Fact]
+    public void ImportWithReloadAndNoProfileStoresAndFlushes()
+    {
+        var record = Record(3, Ledger("a", true, true), "a");
+        PlayerManager.ImportSaveJson(record, true);
+        Frames(); // on disk by the end of the frame at the latest
+        Assert.Equal(record, PlayerManager.ExportSaveJson());
+        Assert.NotEqual(0, Store.Flushes);
+        Assert.Equal(3, SpawnProfile(null, "b").LevelIndex);
+    }
+
+    [Fact]
     public void SecondProfileDestroysItsOwnObjectAndLeavesTheFirstAlone()
     {
         var first = SpawnProfile(null, "a");
@@ -191,6 +220,23 @@ public class PersistenceTests : GameTest
     }
 
     [Fact]
+    public void WithoutPersistenceAProfileOfALaterSceneRegistersItself()
+    {
+        Scenes.Register("A", () => SpawnProfile(null, "a", pm => pm.persistAcrossScenes = false));
+        Scenes.Register("B", () => SpawnProfile(null, "b", pm => pm.persistAcrossScenes = false));
+        Scenes.LoadNow("A");
+        var first = PlayerManager.I!;
+        Assert.False(first.sceneObject.SurvivesSceneLoads);
+        Scenes.LoadNow("B");
+        Assert.False(EngineObject.Alive(first));
+        var second = PlayerManager.I!;
+        Assert.NotSame(first, second);
+        Frames();
+        Assert.True(EngineObject.Alive(second));
+        Assert.Equal("a", second.SelectedTankId); // it loaded the record the first one stored
+    }
+
+    [Fact]
     public void ProfileSurvivesSceneLoadsAndSavesOnPauseAndQuit()
     {
         Scenes.Register("A", () => SpawnProfile(null, "a"));
@@ -206,14 +252,23 @@ public class PersistenceTests : GameTest
         Assert.Equal(2, Store.SavesOf(Key));
     }
 
-    [Fact]
-    public void WipeKeepsTheSelectionOnlyWhenItIsTheStartingTank()
+    [Theory]
+    [InlineData("other", true, 3)] // kept by the first save, then replaced by the selection fix
+    [InlineData("other", false, 2)]
+    [InlineData("starter", true, 2)]
+    [InlineData("starter", false, 2)]
+    public void WipeDeletesTheRecordFirstAndKeepsTheSelectionOnlyWhenItIsTheStartingTank(string selected, bool keepSelection, int saves)
     {
         var pm = SpawnProfile(null, "starter");
         pm.OwnTankDirect("other", false);
-        pm.SelectTank("other", false);
+        pm.SelectTank(selected, false);
         pm.AddCreditsEarned(500, true);
-        pm.WipeAll(true);
+        Store.Writes.Clear();
+        pm.WipeAll(keepSelection);
+        Assert.Equal("delete " + Key, Store.Writes[0]);
+        var firstSave = Store.Writes.First(w => w.StartsWith(Key + "=", StringComparison.Ordinal));
+        Assert.Equal(Record(0, "", keepSelection ? selected : ""), firstSave[(Key.Length + 1)..]);
+        Assert.Equal(saves, Store.SavesOf(Key));
         Assert.Equal("starter", pm.SelectedTankId);
         Assert.Equal(0, pm.CreditsBalance);
         Assert.False(pm.IsOwned("other"));

@@ -34,6 +34,7 @@ public class NumberFmtTests
     [InlineData(1500L, "en", "1.5K")]
     [InlineData(1500L, "ru", "1,5 тыс.")]
     [InlineData(999_999L, "en", "1000K")]
+    [InlineData(999_999L, "ru", "1000 тыс.")]
     [InlineData(1_000_000L, "en", "1M")]
     [InlineData(1_234_567L, "en", "1.23M")]
     [InlineData(1_234_567L, "ru", "1,23 млн")]
@@ -43,6 +44,10 @@ public class NumberFmtTests
     [InlineData(-999L, "en", "-999")]
     [InlineData(-1_234_567L, "en", "-1,234,567")]
     [InlineData(-1_234_567L, "ru", "-1_234_567")]
+    [InlineData(long.MaxValue, "en", "9223372036.85B")]
+    [InlineData(long.MaxValue, "ru", "9223372036,85 млрд")]
+    [InlineData(long.MinValue, "en", "-9,223,372,036,854,775,808")]
+    [InlineData(long.MinValue, "ru", "-9_223_372_036_854_775_808")]
     public void Whole_numbers(long value, string language, string expected)
     {
         LoadGameTerms(language);
