@@ -113,27 +113,29 @@ public class CarFollowerTests : BattleTest
         Assert.Equal(0f, Angles.Yaw(car.transform.rotation), 3);
     }
 
-    // Corner speed with the defaults: 12 m/s up to 15°, falling linearly to 3.5 m/s at 110°. The pursuit
-    // point lies past the corner, so the car cuts in and crosses the corner's plane early; a long buffer
-    // makes it brake while still on the way in.
+    // The corner-speed table with the defaults: 12 m/s up to 15°, falling linearly to 3.5 m/s at 110°,
+    // and the distance before the corner at which a car doing 12 m/s starts to brake. The car comes in
+    // along the outgoing segment's line from behind the corner, so it stays on the near side of the
+    // corner's plane at every angle and drives straight at it.
     [Theory]
-    [InlineData(10f)]
-    [InlineData(15f)]
-    [InlineData(45f)]
-    [InlineData(60f)]
-    public void Brakes_for_the_corner_from_the_braking_distance_down_to_the_corner_speed(float cornerDeg)
+    [InlineData(10f, 12f, 0f)]
+    [InlineData(15f, 12f, 0f)]
+    [InlineData(45f, 9.32f, 4.36f)]
+    [InlineData(60f, 7.97f, 5.52f)]
+    [InlineData(90f, 5.29f, 7.30f)]
+    [InlineData(110f, 3.5f, 8.09f)]
+    [InlineData(150f, 3.5f, 8.09f)]
+    public void Brakes_for_the_corner_from_the_braking_distance_down_to_the_corner_speed(float cornerDeg, float cornerSpeed, float reachAtTopSpeed)
     {
         var r = cornerDeg * Angles.Deg2Rad;
-        var corner = new Vector3(120f, 0f, 0f);
-        var path = MakePath(false, Vector3.Zero, corner, corner + 60f * new Vector3(MathF.Cos(r), 0f, MathF.Sin(r)));
-        var car = Car(path, Vector3.Zero, yaw: 90f, wire: c => c.cornerBuffer = 10f);
-        var vc = 12f + Scalar.Clamp01((cornerDeg - 15f) / 95f) * (3.5f - 12f);
-        float Reach(float v) => 10f + MathF.Max((v * v - vc * vc) / 20f, 0f);
+        var corner = new Vector3(200f, 0f, 0f);
+        var outgoing = new Vector3(MathF.Cos(r), 0f, MathF.Sin(r));
+        var path = MakePath(false, Vector3.Zero, corner, corner + 60f * outgoing);
+        var car = Car(path, corner - 100f * outgoing, yaw: Angles.Heading(outgoing), wire: c => c.startWaypointIndex = 1);
 
-        // The plan brakes at the full rate (10 m/s²) only for the corner; easing off for the heading is gentler.
+        // The plan brakes at the full rate (10 m/s²) only for the corner.
         var fullBrakes = 0;
         var minSpeed = float.PositiveInfinity;
-        float prevD = float.PositiveInfinity, prevV = 0f;
         for (var k = 0; k < 60 * 30; k++)
         {
             var d = Planar.DistanceXZ(car.transform.position, corner);
@@ -145,30 +147,35 @@ public class CarFollowerTests : BattleTest
                 minSpeed = MathF.Min(minSpeed, car.CurrentSpeed);
             if (v - car.CurrentSpeed >= 10f * Dt - 1e-4f && fullBrakes++ == 0)
             {
-                Assert.True(d <= Reach(v) + 1e-3f, $"braked at {d} m, reach {Reach(v)}");
-                Assert.True(prevD > Reach(prevV) - 1e-3f, $"should have braked a frame earlier at {prevD} m");
+                // The first brake comes at top speed, within a frame's travel after the reach.
+                Assert.Equal(12f, v, 3);
+                Assert.InRange(d, reachAtTopSpeed - 12f * Dt - 0.01f, reachAtTopSpeed + 0.01f);
             }
-            prevD = d;
-            prevV = v;
         }
 
         Assert.Equal(2, car.TargetIndex);
-        if (cornerDeg <= 15f)
+        if (cornerSpeed >= 12f)
         {
             Assert.Equal(0, fullBrakes);
             return;
         }
         Assert.True(fullBrakes > 0);
-        Assert.Equal(vc, minSpeed, 1e-4f);
+        Assert.Equal(cornerSpeed, minSpeed, 2);
     }
 
-    [Fact]
-    public void A_corner_sharper_than_ninety_degrees_counts_as_passed_from_the_incoming_side()
+    // The target counts as passed once the car is on or past the plane through it, square to the segment
+    // leaving it (here (-20, 40) from (50, 0)).
+    [Theory]
+    [InlineData(0f, 0f, 2)]     // a corner sharper than 90° is passed from the incoming side
+    [InlineData(10f, -20f, 2)]  // exactly on the plane
+    [InlineData(10f, -20.5f, 1)]
+    public void A_target_counts_as_passed_from_the_plane_square_to_the_segment_leaving_it(float x, float z, int expectedTarget)
     {
         var path = MakePath(false, Vector3.Zero, new Vector3(50f, 0f, 0f), new Vector3(30f, 0f, 40f), new Vector3(30f, 0f, 100f));
-        var car = Car(path, Vector3.Zero, yaw: 90f);
+        Time.timeScale = 0f;
+        var car = Car(path, new Vector3(x, 0f, z), yaw: 90f);
         Frames();
-        Assert.Equal(2, car.TargetIndex);
+        Assert.Equal(expectedTarget, car.TargetIndex);
     }
 
     [Fact]

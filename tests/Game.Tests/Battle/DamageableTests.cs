@@ -32,21 +32,24 @@ public class DamageableTests : BattleTest
         build?.Invoke(root);
     });
 
+    // `repair` is given back by an onDamaged listener: what follows reads the hit points after it.
     [Theory]
-    [InlineData(1000f, 250f, 250f, "damaged|health 750/1000|any 250 750")]
-    [InlineData(300f, 5000f, 300f, "damaged|health 0/300|any 300 0|health 0/300|died")]
-    [InlineData(1000f, 0f, 0f, "damaged|health 1000/1000|any 0 1000")]
-    [InlineData(1000f, -40f, 0f, "damaged|health 1000/1000|any 0 1000")]
-    [InlineData(1000f, float.NaN, 0f, "damaged|health 1000/1000|any 0 1000")]
-    public void A_hit_raises_its_events_in_order_and_returns_what_it_removed(float hp, float dmg, float removed, string expected)
+    [InlineData(1000f, 250f, 250f, 0f, "damaged|health 750/1000|any 250 750")]
+    [InlineData(300f, 5000f, 300f, 0f, "damaged|health 0/300|any 300 0|health 0/300|died")]
+    [InlineData(1000f, 0f, 0f, 0f, "damaged|health 1000/1000|any 0 1000")]
+    [InlineData(1000f, -40f, 0f, 0f, "damaged|health 1000/1000|any 0 1000")]
+    [InlineData(1000f, float.NaN, 0f, 0f, "damaged|health 1000/1000|any 0 1000")]
+    [InlineData(1000f, 250f, 250f, 100f, "damaged|health 850/1000|any 250 850")]
+    [InlineData(300f, 5000f, 300f, 50f, "damaged|health 50/300|any 300 50")]  // repaired from zero: no death
+    public void A_hit_raises_its_events_in_order_and_returns_what_it_removed(float hp, float dmg, float removed, float repair, string expected)
     {
-        var unit = Unit(hp);
+        var unit = Unit(hp, wire: d => d.onDamaged.AddListener(() => d.currentHP += repair));
         Listen();
         _events.Clear();
 
         Assert.Equal(removed, unit.ApplyDamage(dmg, new Vector3(1f, 2f, 3f), null));
         Assert.Equal(expected, string.Join("|", _events));
-        Assert.Equal(hp - removed, unit.currentHP);
+        Assert.Equal(hp - removed + repair, unit.currentHP);
     }
 
     [Fact]

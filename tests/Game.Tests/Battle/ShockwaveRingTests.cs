@@ -138,6 +138,7 @@ public class ShockwaveRingTests : BattleTest
         Zero,
         Tilted,
         Fixed,
+        FixedTilted,
     }
 
     [Theory]
@@ -146,11 +147,13 @@ public class ShockwaveRingTests : BattleTest
     [InlineData(Lay.Zero)]
     [InlineData(Lay.Tilted)]
     [InlineData(Lay.Fixed)]
+    [InlineData(Lay.FixedTilted)]
     public void Lies_on_the_normal_lifted_along_it(Lay lay)
     {
         var start = new Vector3(1f, 2f, 3f);
         var tilted = Vector3.Normalize(new Vector3(0.3f, 1f, -0.2f));
-        var ring = Ring(start, r => r.alignToNormal = lay != Lay.Fixed);
+        var fixedTurn = lay is Lay.Fixed or Lay.FixedTilted;
+        var ring = Ring(start, r => r.alignToNormal = !fixedTurn);
 
         switch (lay)
         {
@@ -161,6 +164,7 @@ public class ShockwaveRingTests : BattleTest
                 ring.Play(1f, Vector3.Zero);
                 break;
             case Lay.Tilted:
+            case Lay.FixedTilted:
                 ring.Play(1f, tilted * 5f);
                 break;
             default:
@@ -172,14 +176,22 @@ public class ShockwaveRingTests : BattleTest
         {
             Lay.Zero => (Vector3.UnitY, Vector3.Zero),
             Lay.Tilted => (tilted, tilted * 0.06f),
-            // A quarter turn about x takes the ring's plane to the world's x–y plane.
-            Lay.Fixed => (Vector3.UnitZ, new Vector3(0f, 0.06f, 0f)),
+            // A quarter turn about x takes the ring's plane to the world's x–y plane, whatever the normal.
+            Lay.Fixed or Lay.FixedTilted => (Vector3.UnitZ, new Vector3(0f, 0.06f, 0f)),
             _ => (Vector3.UnitY, new Vector3(0f, 0.06f, 0f)),
         };
         AssertNear(up, ring.transform.up);
         AssertNear(start + lift, ring.transform.position);
         if (lay == Lay.Zero)
             Assert.Equal(Quaternion.Identity, ring.transform.rotation);
+        if (fixedTurn)
+            AssertNear(-Vector3.UnitY, ring.transform.forward);
+        if (lay == Lay.Tilted)
+        {
+            // The shortest turn: about the axis square to both up and the normal, which it leaves in place.
+            var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, tilted));
+            AssertNear(axis, Vector3.Transform(axis, ring.transform.rotation));
+        }
     }
 
     [Fact]
@@ -188,9 +200,12 @@ public class ShockwaveRingTests : BattleTest
         var ring = Ring();
         ring.Play(1f);
         Frames(6, Step);
-        ring.Play(2f);
+        // The second lift goes along the second normal, from where the first one left the ring.
+        var tilted = Vector3.Normalize(new Vector3(-0.4f, 1f, 0.1f));
+        ring.Play(2f, tilted);
         Assert.Equal(1f, Fade);
-        AssertNear(new Vector3(0f, 0.12f, 0f), ring.transform.position);
+        AssertNear(new Vector3(0f, 0.06f, 0f) + 0.06f * tilted, ring.transform.position);
+        AssertNear(tilted, ring.transform.up);
         Frames(7, Step);
         Assert.True(EngineObject.Alive(ring.sceneObject));
         Assert.Equal(4f * 7f / 8f, ring.transform.localScale.X, 1e-5f);

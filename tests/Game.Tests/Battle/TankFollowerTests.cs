@@ -29,6 +29,8 @@ public class TankFollowerTests : BattleTest
     [InlineData(Mode.SnapToWaypointPlusOffset, 0, 95f, true, 5f, 5f, 15f, 0f, 2)]   // wraps round the loop
     [InlineData(Mode.KeepScenePosition, 0, 0f, false, 15f, 3f, 15f, 3f, 2)]
     [InlineData(Mode.SnapToNearestOnPath, 0, 0f, false, 15f, 3f, 15f, 0f, 2)]
+    // 3 m from the end of the first segment and from the start of the second: the first one wins.
+    [InlineData(Mode.KeepScenePosition, 0, 0f, false, 10f, 3f, 10f, 3f, 1)]
     public void Start_placement(Mode mode, int start, float offset, bool loop, float x, float z, float ex, float ez, int expectedTarget)
     {
         var path = MakePath(loop, Line);
@@ -89,13 +91,31 @@ public class TankFollowerTests : BattleTest
         var path = MakePath(false, Line);
         var tank = Tank(path, Vector3.Zero, wire: t => t.startMode = Mode.SnapToWaypoint);
         var last = tank.transform.position;
+        var target = tank.TargetIndex;
+        var passes = 0;
+        var ramp = 0f;
+        var sincePass = 0;
         for (var k = 0; k < 60 * 12; k++)
         {
             Frames();
             var now = tank.transform.position;
-            Assert.True(Planar.DistanceXZ(last, now) <= 6f * Dt + 1e-4f);
+            var step = Planar.DistanceXZ(last, now);
+            Assert.True(step <= 6f * Dt + 1e-4f);
             last = now;
+
+            // Every waypoint passed restarts the ramp from 0, over the segment that begins at it.
+            sincePass++;
+            if (tank.TargetIndex != target)
+            {
+                target = tank.TargetIndex;
+                passes++;
+                ramp = 0.12f * Planar.DistanceXZ(Line[target - 1], Line[target]) / 6f;
+                sincePass = 0;
+            }
+            if (passes > 0 && sincePass * Dt <= ramp + Dt)
+                Assert.Equal(6f * Scalar.Smoothstep(sincePass * Dt / ramp) * Dt, step, 1e-5f);
         }
+        Assert.Equal(3, passes);
 
         AssertNear(Line[3], tank.transform.position);
         var speed = tank.CurrentSpeed;
@@ -123,27 +143,43 @@ public class TankFollowerTests : BattleTest
         Assert.Equal([0, 1, 2, 3], seen.Order());
     }
 
+    // The path leads away from the tank along pathHeading; the tank faces yaw.
     [Theory]
-    [InlineData(20f)]
-    [InlineData(-30f)]
-    [InlineData(0f)]
-    public void Speed_falls_with_the_heading_error_and_the_tank_drives_along_its_own_nose(float error)
+    [InlineData(20f, 0f, 0f)]
+    [InlineData(-30f, 0f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(20f, 0f, 240f)]     // the move follows the heading after this frame's turn
+    [InlineData(170f, -170f, 240f)] // the short way is clockwise across 180°
+    [InlineData(-165f, 170f, 240f)] // and anticlockwise across -180°
+    public void Speed_falls_with_the_heading_error_and_the_tank_drives_along_its_own_nose(float yaw, float pathHeading, float turnRate)
     {
-        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 1000f));
-        var tank = Tank(path, Vector3.Zero, yaw: error, wire: t =>
+        var end = 1000f * new Vector3(MathF.Sin(pathHeading * Angles.Deg2Rad), 0f, MathF.Cos(pathHeading * Angles.Deg2Rad));
+        var path = MakePath(false, Vector3.Zero, end);
+        var tank = Tank(path, Vector3.Zero, yaw: yaw, wire: t =>
         {
             t.startMode = Mode.KeepScenePosition;
-            t.maxTurnRateDeg = 0f;
+            t.maxTurnRateDeg = turnRate;
             t.speedRampSecondsCap = 0f;
         });
         Frames();
         var before = tank.transform.position;
+        var yawBefore = Angles.Yaw(tank.transform.rotation);
         Frames();
         var moved = tank.transform.position - before;
+        var yawAfter = Angles.Yaw(tank.transform.rotation);
 
-        var expected = (1f - MathF.Abs(error) / 180f) * 6f * Dt;
-        Assert.Equal(expected, moved.Length(), 4);
-        Assert.Equal(error, Angles.Heading(moved), 2);
+        var error = Angles.DeltaAngle(yawBefore, Angles.Heading(end - before));
+        Assert.Equal((1f - MathF.Abs(error) / 180f) * 6f * Dt, moved.Length(), 4);
+        Assert.Equal(0f, Angles.DeltaAngle(yawAfter, Angles.Heading(moved)), 2);
+
+        var turned = Angles.DeltaAngle(yawBefore, yawAfter);
+        if (turnRate == 0f)
+        {
+            Assert.Equal(0f, turned, 4);
+            return;
+        }
+        Assert.Equal(MathF.Sign(error), MathF.Sign(turned));
+        Assert.InRange(MathF.Abs(turned), 0.25f * turnRate * Dt - 1e-3f, turnRate * Dt + 1e-3f);
     }
 
     [Fact]
@@ -285,16 +321,21 @@ public class TankFollowerTests : BattleTest
         Assert.Empty(TankScriptFollower.ConvoyOf(path));
     }
 
-    // Leader at rest: the cap is 0.1 × (1 − s), s the gap's share between minSafeGap and followDistance.
+    // Leaders at rest, at the given gaps in registration order: the cap is 0.1 × (1 − s), s the nearest
+    // gap's share between minSafeGap (2.5 m) and followDistance.
     [Theory]
-    [InlineData(20f, 6f)]      // far ahead: no cap
-    [InlineData(8f, 6f)]       // at followDistance: no cap
-    [InlineData(5.25f, 0.05f)] // halfway
-    [InlineData(2.5f, 0.1f)]
-    [InlineData(1f, 0.1f)]
-    [InlineData(0.005f, 6f)]   // a member this close is no leader
-    [InlineData(-3f, 6f)]      // on an open path a tank behind is never a leader
-    public void Convoy_caps_the_speed_by_the_gap_to_a_leader_at_rest(float gap, float expectedSpeed)
+    [InlineData(true, 8f, 6f, 20f)]      // far ahead: no cap
+    [InlineData(true, 8f, 6f, 8f)]       // at followDistance: no cap
+    [InlineData(true, 8f, 0.05f, 5.25f)] // halfway
+    [InlineData(true, 8f, 0.1f, 2.5f)]
+    [InlineData(true, 8f, 0.1f, 1f)]
+    [InlineData(true, 8f, 6f, 0.005f)]   // a member this close is no leader
+    [InlineData(true, 8f, 6f, -3f)]      // on an open path a tank behind is never a leader
+    [InlineData(true, 8f, 0.05f, 6.5f, 5.25f, 7f, -3f)] // the nearest ahead leads, wherever it stands in the list
+    [InlineData(false, 8f, 6f, 1f)]      // convoy off
+    [InlineData(true, 2.5f, 0.1f, 1f)]   // followDistance equal to minSafeGap: below it the cap is 0.1
+    [InlineData(true, 2.5f, 6f, 2.5f)]
+    public void Convoy_caps_the_speed_by_the_gap_to_the_nearest_leader_at_rest(bool convoy, float followDistance, float expectedSpeed, params float[] gaps)
     {
         // 256 m long, so along-path distances of these gaps come out exact.
         var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(256f, 0f, 0f));
@@ -302,15 +343,20 @@ public class TankFollowerTests : BattleTest
         {
             t.startMode = Mode.KeepScenePosition;
             t.speedRampSecondsCap = 0f;
+            t.enableConvoy = convoy;
+            t.followDistance = followDistance;
         });
-        Tank(path, new Vector3(50f + gap, 0f, 0f), wire: t =>
+        foreach (var gap in gaps)
         {
-            t.startMode = Mode.KeepScenePosition;
-            t.maxSpeed = 0f;
-        });
+            Tank(path, new Vector3(50f + gap, 0f, 0f), wire: t =>
+            {
+                t.startMode = Mode.KeepScenePosition;
+                t.maxSpeed = 0f;
+            });
+        }
 
         Frames();
-        Assert.Equal(expectedSpeed * Dt, X(follower) - 50f, 4);
+        Assert.Equal(expectedSpeed, (X(follower) - 50f) / Dt, 1e-3f);
     }
 
     [Fact]

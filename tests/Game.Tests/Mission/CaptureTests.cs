@@ -39,21 +39,25 @@ public class CaptureTests : MissionTest
     }
 
     [Theory]
-    [InlineData(1, 100)]
-    [InlineData(2, 50)]
+    [InlineData(1, 100, 10f, 100f)]
+    [InlineData(2, 50, 10f, 50f)]
     // Three enemies at 34 points each make 102, clamped to 100: captured though none has 100.
-    [InlineData(3, 34)]
-    public void Capture_completes_when_the_enemies_points_together_reach_the_maximum(int enemies, int ticks)
+    [InlineData(3, 34, 10f, 34f)]
+    // 150 points in one tick: each enemy's own points stop at the maximum too.
+    [InlineData(1, 1, 1500f, 100f)]
+    [InlineData(2, 1, 1500f, 100f)]
+    public void Capture_completes_when_the_enemies_points_together_reach_the_maximum(int enemies, int ticks, float rate, float eachAtEnd)
     {
         var m = Base15(Enumerable.Repeat(Vector3.Zero, enemies).ToArray());
+        m.pointsPerEnemyPerSec = rate;
 
         Assert.Equal(ticks, TicksUntilCaptured(m));
         Assert.Equal(100f, m.capPoints);
         Assert.Equal(1f, _progress[^1]);
-        Assert.Equal(0.01f * enemies, _progress[0], 5);
+        Assert.Equal(MathF.Min(1f, rate * 0.001f * enemies), _progress[0], 5);
         Assert.Equal(1, _defeats);
         Assert.False(m.missionActive);
-        Assert.All(m.capByUnit.Values, v => Assert.True(v < 100f || enemies == 1));
+        Assert.All(m.capByUnit.Values, v => Assert.Equal(eachAtEnd, v, 3));
     }
 
     [Theory]

@@ -64,20 +64,28 @@ public class SpawnPointTests : MissionTest
         Assert.Same(b, m.GetFreeSpawnPoint("Enemies"));
     }
 
+    // The unit moves to (x, y, 0) at once. Frames are 0.1 s; the frame before the release starts
+    // is firstDt long, and the routine counts that frame's step before its first wait.
     [Theory]
     // Unit leaves 5 m at once: the point is still held until 0.25 s of game time are counted.
-    [InlineData(5f, 0.2f, 0.4f)]
+    [InlineData(5f, 0f, 0.1f, 0.2f, 0.3f)]
+    // Started after a 0.2 s frame: 0.2 + 0.1 counted after one frame, so it goes a frame earlier.
+    [InlineData(5f, 0f, 0.2f, 0.1f, 0.2f)]
     // Unit stays on the point: held for as long as it stays within 2.5 m.
-    [InlineData(0f, 30f, float.PositiveInfinity)]
+    [InlineData(0f, 0f, 0.1f, 30f, float.PositiveInfinity)]
     // 2.4 m away is still too close.
-    [InlineData(2.4f, 30f, float.PositiveInfinity)]
-    public void Release_needs_both_the_minimum_time_and_the_minimum_distance(float moveAway, float heldAt, float freeBy)
+    [InlineData(2.4f, 0f, 0.1f, 30f, float.PositiveInfinity)]
+    // The distance is the straight line, height included: 5 m straight up, and 2.5 m with 1.5 m of it on the ground.
+    [InlineData(0f, 5f, 0.1f, 0.2f, 0.3f)]
+    [InlineData(1.5f, 2f, 0.1f, 0.2f, 0.3f)]
+    public void Release_needs_both_the_minimum_time_and_the_minimum_distance(float x, float y, float firstDt, float heldAt, float freeBy)
     {
         var sp = Point("Enemies", Vector3.Zero);
         var m = IdleMission();
         var unit = Occupy(sp);
+        Frames(1, firstDt);
         m.StartRoutine(m.ReleasePointWhenGone(sp, unit, 2.5f, 0.25f));
-        unit.transform.position = new Vector3(moveAway, 0, 0);
+        unit.transform.position = new Vector3(x, y, 0);
 
         var start = Time.timeAsDouble;
         while (Time.timeAsDouble - start < heldAt - 1e-4)
