@@ -226,4 +226,29 @@ public sealed class FileStoreTests : IDisposable
         Save(store);
         Assert.Equal("v", new FileStore(_path).GetString("k"));
     }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_logs_one_error_naming_it_and_one_line_when_saving_works_again()
+    {
+        // A file where the data folder should be: no folder can be made there, even by root.
+        var blocker = _folder.File("Artillery");
+        File.WriteAllText(blocker, "not a folder");
+        var store = new FileStore(Path.Combine(blocker, "prefs.json"));
+        using var log = Log.Capture();
+        for (var i = 0; i < 4; i++)
+        {
+            store.SetInt("n", i);
+            Save(store);
+        }
+        var error = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith($"[Storage] Cannot save to the folder {blocker}: ", error.Text);
+
+        File.Delete(blocker);
+        Save(store);
+        Save(store);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Equal($"[Storage] Saving to the folder {blocker} works again.", log.Lines[1].Text);
+        Assert.Equal(3, new FileStore(Path.Combine(blocker, "prefs.json")).GetInt("n"));
+    }
 }
