@@ -45,9 +45,6 @@ public sealed class FileStore : IKeyValueStore
 
     public string FolderPath { get; }
 
-    /// <summary>True while a flush waits for its commit.</summary>
-    public bool CommitDue => _commitDue;
-
     public bool HasKey(string key) => _values.HasKey(key);
 
     public string GetString(string key, string fallback = "") => _values.GetString(key, fallback);
