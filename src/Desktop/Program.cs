@@ -1,6 +1,5 @@
 using Artillery.Engine.Core;
 using Artillery.Engine.Rendering;
-using Artillery.Engine.Storage;
 using Artillery.Engine.Text;
 using Artillery.Game;
 using Rl = Raylib_cs.Raylib;
@@ -133,11 +132,8 @@ internal static class Program
         }
     }
 
-    private static void Shutdown()
-    {
-        World.Current.Quit();
-        Prefs.Flush();
-    }
+    // The quit hooks save, and quitting writes what they saved once.
+    private static void Shutdown() => World.Current.Quit();
 
     private static int NoDisplay(string problem)
     {

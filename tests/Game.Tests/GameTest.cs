@@ -8,10 +8,14 @@ namespace Artillery.Game.Tests;
 public sealed class RecordingStore : IKeyValueStore
 {
     private readonly MemoryStore _inner = new();
+    private bool _flushed;
 
     public List<string> Writes { get; } = new();
 
     public int Flushes { get; private set; }
+
+    /// <summary>Commits that had a flush to store: the file replacements a file store would make.</summary>
+    public int Commits { get; private set; }
 
     public int SavesOf(string key) => Writes.Count(w => w.StartsWith(key + "=", StringComparison.Ordinal));
 
@@ -39,7 +43,18 @@ public sealed class RecordingStore : IKeyValueStore
         _inner.DeleteKey(key);
     }
 
-    public void Flush() => Flushes++;
+    public void Flush()
+    {
+        Flushes++;
+        _flushed = true;
+    }
+
+    public void Commit()
+    {
+        if (_flushed)
+            Commits++;
+        _flushed = false;
+    }
 }
 
 /// <summary>Every game test starts from a clean runtime with recorded in-memory storage and a pinned clock.</summary>

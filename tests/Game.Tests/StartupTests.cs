@@ -39,11 +39,13 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(50, GameStartup.Catalogue!.All().Count);
         Assert.True(pm.sceneObject.SurvivesSceneLoads);
         pm.AddCreditsEarned(1234, true);
+        World.Current.Step(1f / 60f); // the frame's end stores what it saved
 
         NewRun(_dir);
         Assert.Equal(1234, PlayerManager.I!.CreditsBalance);
         Assert.Equal("en", Loc.CurrentLanguageCode); // the command line picks for one run only
         Assert.True(Loc.SetLanguage("ru"));
+        World.Current.Quit();
 
         NewRun(_dir);
         Assert.Equal("ru", Loc.CurrentLanguageCode); // a chosen language is remembered

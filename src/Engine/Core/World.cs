@@ -149,6 +149,8 @@ public sealed class World
         Compact();
         Backend?.Render(this);
         RunGui();
+        // Everything the frame saved reaches the disk in one step, or none of it does.
+        Storage.Prefs.Commit();
     }
 
     /// <summary>The immediate-mode GUI pass over live behaviours, in run order.</summary>
@@ -173,6 +175,7 @@ public sealed class World
             if (b.IsLive)
                 Guard(b, x => x.CallPause(paused), "OnPause");
         }
+        Storage.Prefs.Commit();
     }
 
     public void Quit()
@@ -184,6 +187,7 @@ public sealed class World
             if (b.IsLive)
                 Guard(b, static x => x.CallQuit(), "OnQuit");
         }
+        Storage.Prefs.Commit();
     }
 
     /// <summary>Runs one hook; a hook that throws is logged and the frame goes on with the next one.</summary>

@@ -6,12 +6,15 @@ using Artillery.Engine.Core;
 namespace Artillery.Engine.Storage;
 
 /// <summary>
-/// Key-value storage kept in one readable JSON file. The file is replaced atomically on
-/// <see cref="Flush"/>, so a crash leaves either the old file or the new one, never half of one.
+/// Key-value storage kept in one readable JSON file. A flush only marks the values for writing;
+/// <see cref="Commit"/> (at the end of the frame, on pause and on quit) replaces the file
+/// atomically, so everything a frame saved reaches the disk together or not at all.
 /// </summary>
 public sealed class FileStore : IKeyValueStore
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly IStoreFiles _files;
 
     // The values themselves; this class adds only the file around them.
     private MemoryStore _values = new();
@@ -19,13 +22,28 @@ public sealed class FileStore : IKeyValueStore
     // Set when a damaged file could not be moved aside: writing now would destroy it.
     private string? _damageToKeep;
 
+    // A flush came after the last commit.
+    private bool _commitDue;
+
+    // Saving fails and that has been logged; the next save that works says so, the others stay quiet.
+    private bool _failing;
+
     public FileStore(string path)
+        : this(path, DiskFiles.Instance)
     {
+    }
+
+    internal FileStore(string path, IStoreFiles files)
+    {
+        _files = files;
         FilePath = Path.GetFullPath(path);
+        FolderPath = Path.GetDirectoryName(FilePath) ?? "";
         Load();
     }
 
     public string FilePath { get; }
+
+    public string FolderPath { get; }
 
     public bool HasKey(string key) => _values.HasKey(key);
 
@@ -39,30 +57,51 @@ public sealed class FileStore : IKeyValueStore
 
     public void DeleteKey(string key) => _values.DeleteKey(key);
 
-    public void Flush()
+    /// <summary>Asks for the values to be written at the next <see cref="Commit"/>.</summary>
+    public void Flush() => _commitDue = true;
+
+    /// <summary>
+    /// Writes the file when a flush asked for it. A failed write keeps the values in memory;
+    /// the next flush asks again.
+    /// </summary>
+    public void Commit()
     {
-        // Still unable to keep the damaged file aside: it wins over this save (which is logged).
+        if (!_commitDue)
+            return;
+        _commitDue = false;
+        // Still unable to keep the damaged file aside: it wins over this save.
         if (_damageToKeep is not null && !MoveAside(_damageToKeep))
             return;
         var temp = FilePath + ".tmp";
         try
         {
-            var dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            var bytes = StrictUtf8.GetBytes(ToText());
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            if (FolderPath.Length > 0)
+                _files.CreateDirectory(FolderPath);
+            _files.WriteDurably(temp, StrictUtf8.GetBytes(ToText()));
+            _files.Replace(temp, FilePath);
+            _files.SyncDirectory(FolderPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Storage] Could not write {FilePath}: {e.Message} The values stay in memory; the next save tries again.");
             TryDelete(temp);
+            Failing($"could not write {Path.GetFileName(FilePath)}: {e.Message}");
+            return;
         }
+        if (_failing)
+        {
+            _failing = false;
+            Log.Info($"[Storage] Saving to the folder {FolderPath} works again.");
+        }
+    }
+
+    /// <summary>Logs the first failure of a run of them: a full disk would otherwise log every save.</summary>
+    private void Failing(string what)
+    {
+        if (_failing)
+            return;
+        _failing = true;
+        Log.Error($"[Storage] Cannot save to the folder {FolderPath}: {what} Progress stays in memory and every save tries again; "
+            + "the log says when saving works again.");
     }
 
     /// <summary>One key per line, sorted, so the file reads and diffs well.</summary>
@@ -92,12 +131,12 @@ public sealed class FileStore : IKeyValueStore
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        if (!_files.FileExists(FilePath))
             return;
         string text;
         try
         {
-            text = StrictUtf8.GetString(File.ReadAllBytes(FilePath));
+            text = StrictUtf8.GetString(_files.ReadAllBytes(FilePath));
         }
         catch (DecoderFallbackException)
         {
@@ -173,7 +212,7 @@ public sealed class FileStore : IKeyValueStore
         var aside = AsideName();
         try
         {
-            File.Move(FilePath, aside);
+            _files.Move(FilePath, aside);
         }
         catch (FileNotFoundException)
         {
@@ -183,7 +222,7 @@ public sealed class FileStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[Storage] {FilePath} is damaged ({why}) and could not be moved to {aside}: {e.Message} It is left in place and not overwritten; values are kept in memory only.");
+            Failing($"{FilePath} is damaged ({why}) and could not be moved to {aside}: {e.Message} It is left in place and not overwritten.");
             return false;
         }
         _damageToKeep = null;
@@ -195,16 +234,16 @@ public sealed class FileStore : IKeyValueStore
     {
         var stamp = Clock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var name = $"{FilePath}.damaged-{stamp}";
-        for (var n = 1; File.Exists(name) || Directory.Exists(name); n++)
+        for (var n = 1; _files.Exists(name); n++)
             name = $"{FilePath}.damaged-{stamp}-{n}";
         return name;
     }
 
-    private static void TryDelete(string path)
+    private void TryDelete(string path)
     {
         try
         {
-            File.Delete(path);
+            _files.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,9 @@
 namespace Artillery.Engine.Storage;
 
-/// <summary>Key-value storage of strings and integers; writes reach the disk only on <see cref="Flush"/>.</summary>
+/// <summary>
+/// Key-value storage of strings and integers. Writes reach the disk only after a <see cref="Flush"/>,
+/// and then together, at the next <see cref="Commit"/>.
+/// </summary>
 public interface IKeyValueStore
 {
     bool HasKey(string key);
@@ -17,5 +20,11 @@ public interface IKeyValueStore
 
     void DeleteKey(string key);
 
+    /// <summary>Marks everything written so far to be stored at the next commit.</summary>
     void Flush();
+
+    /// <summary>Stores what the flushes since the last commit asked for, in one step.</summary>
+    void Commit()
+    {
+    }
 }

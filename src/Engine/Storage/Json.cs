@@ -53,8 +53,12 @@ public static class Json
         return sb.ToString();
     }
 
-    /// <summary>Parses <paramref name="text"/> into a new <typeparamref name="T"/>; throws <see cref="JsonRecordException"/> when the text is not a JSON object.</summary>
-    public static T Read<T>(string text) where T : new()
+    /// <summary>
+    /// Parses <paramref name="text"/> into a new <typeparamref name="T"/>; throws <see cref="JsonRecordException"/> when the text is not a JSON object.
+    /// Fields whose value does not fit keep their constructor's value and, with <paramref name="unread"/>, are listed there as
+    /// "path: value" ("levelIndex: \"five\"", "tanks[0].owned: 1").
+    /// </summary>
+    public static T Read<T>(string text, List<string>? unread = null) where T : new()
     {
         var model = GetModel(typeof(T));
         if (model.Kind != Kind.Record)
@@ -77,16 +81,16 @@ public static class Json
             if (root.ValueKind != JsonValueKind.Object)
                 throw new JsonRecordException($"The top level is {KindName(root.ValueKind)}, expected an object.");
             object boxed = new T();
-            FillRecord(model, boxed, root);
+            FillRecord(model, boxed, root, unread, "");
             return (T)boxed;
         }
     }
 
-    public static bool TryRead<T>(string text, out T value, out string error) where T : new()
+    public static bool TryRead<T>(string text, out T value, out string error, List<string>? unread = null) where T : new()
     {
         try
         {
-            value = Read<T>(text);
+            value = Read<T>(text, unread);
             error = "";
             return true;
         }
@@ -150,20 +154,33 @@ public static class Json
 
     // ---- reading ----
 
-    private static void FillRecord(TypeModel model, object target, JsonElement obj)
+    // The path of a field is built only when a field does not fit and someone asked which.
+    private static void FillRecord(TypeModel model, object target, JsonElement obj, List<string>? unread, string at)
     {
         foreach (var property in obj.EnumerateObject())
         {
             var field = model.Find(property.Name);
             if (field is null)
                 continue;
-            if (TryReadValue(field.Model, property.Value, out var v))
+            var path = unread is null ? "" : at.Length == 0 ? property.Name : at + "." + property.Name;
+            if (TryReadValue(field.Model, property.Value, out var v, unread, path))
                 field.Info.SetValue(target, v);
+            else
+                Unread(unread, path, property.Value);
         }
     }
 
+    private static void Unread(List<string>? unread, string path, JsonElement e)
+    {
+        if (unread is null)
+            return;
+        const int Shown = 40;
+        var raw = e.GetRawText();
+        unread.Add($"{path}: {(raw.Length <= Shown ? raw : raw[..Shown] + "…")}");
+    }
+
     /// <summary>False when the value does not fit: the caller keeps what it had.</summary>
-    private static bool TryReadValue(TypeModel model, JsonElement e, out object? value)
+    private static bool TryReadValue(TypeModel model, JsonElement e, out object? value, List<string>? unread, string at)
     {
         value = null;
         switch (model.Kind)
@@ -223,7 +240,7 @@ public static class Json
                 }
                 if (e.ValueKind != JsonValueKind.Array)
                     return false;
-                value = ReadSequence(model, e);
+                value = ReadSequence(model, e, unread, at);
                 return true;
             case Kind.Record:
                 if (e.ValueKind == JsonValueKind.Null)
@@ -234,7 +251,7 @@ public static class Json
                 if (e.ValueKind != JsonValueKind.Object)
                     return false;
                 var record = model.Create();
-                FillRecord(model, record, e);
+                FillRecord(model, record, e, unread, at);
                 value = record;
                 return true;
             default:
@@ -242,7 +259,7 @@ public static class Json
         }
     }
 
-    private static object ReadSequence(TypeModel model, JsonElement e)
+    private static object ReadSequence(TypeModel model, JsonElement e, List<string>? unread, string at)
     {
         var element = model.Element!;
         var count = e.GetArrayLength();
@@ -251,7 +268,17 @@ public static class Json
         foreach (var item in e.EnumerateArray())
         {
             // A bad element becomes the element's default, so the positions of the rest hold.
-            items[i++] = TryReadValue(element, item, out var v) ? v : DefaultOf(element);
+            var path = unread is null ? "" : $"{at}[{i}]";
+            if (TryReadValue(element, item, out var v, unread, path))
+            {
+                items[i] = v;
+            }
+            else
+            {
+                items[i] = DefaultOf(element);
+                Unread(unread, path, item);
+            }
+            i++;
         }
         if (model.Kind == Kind.Array)
         {

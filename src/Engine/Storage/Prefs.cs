@@ -22,4 +22,7 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     public static void Flush() => Store.Flush();
+
+    /// <summary>The frame's end, a pause and quitting store what was flushed since the last commit.</summary>
+    public static void Commit() => Store.Commit();
 }

@@ -17,9 +17,6 @@ public sealed partial class MissionManager
     public const string TOT_CR = "tot_cr";
     public const string TOT_MATCHES = "tot_matches";
 
-    // Where a total that cannot be read is kept before this battle's sum replaces it.
-    internal const string DAMAGED_SUFFIX = ".damaged";
-
     /// <summary>
     /// Experience and credits of one battle. Every step is a 32-bit float in the order written
     /// (integer products first), rounded half to even and floored at 0.
@@ -121,7 +118,8 @@ public sealed partial class MissionManager
 
     private static void KeepUnreadable(string key, string text)
     {
-        Prefs.SetString(key + DAMAGED_SUFFIX, text);
-        Log.Warn($"[Mission] {key}: «{text}» не число — считаю 0, прежний текст сохранён в \"{key}{DAMAGED_SUFFIX}\".");
+        // This battle's sum replaces the text; an earlier kept copy is never overwritten.
+        var kept = Prefs.Store.KeepDamaged(key, text);
+        Log.Warn($"[Mission] {key}: «{text}» не число — считаю 0, прежний текст сохранён в \"{kept}\".");
     }
 }

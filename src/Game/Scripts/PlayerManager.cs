@@ -106,8 +106,8 @@ public sealed partial class PlayerManager : Behaviour
     private const string SAVE_KEY = "pm.save.v2";
     private const string SAVED_AT_KEY = "pm.savedAtUnix";
 
-    // Where unreadable stored text is kept before a new record replaces it.
-    internal const string DAMAGED_KEY = "pm.save.v2.damaged";
+    // Where unreadable stored text is kept before a new record replaces it (later copies add "-2", "-3"…).
+    internal const string DAMAGED_KEY = SAVE_KEY + DamagedCopies.Suffix;
 
     private int levelIndex;
     private CurrencyLedger credits = new();
@@ -186,13 +186,29 @@ public sealed partial class PlayerManager : Behaviour
     {
         if (string.IsNullOrEmpty(text))
             return new SaveData();
-        if (Json.TryRead<SaveData>(text, out var data, out var error))
+        var unread = new List<string>();
+        if (Json.TryRead<SaveData>(text, out var data, out var error, unread))
+        {
+            if (unread.Count > 0)
+            {
+                // The next save writes the fields that could not be read as new values; keep what they held.
+                var kept = KeepDamaged(text);
+                Log.Warn($"PlayerManager: stored profile has fields that cannot be read ({string.Join(", ", unread)}); they start anew, "
+                    + $"the other fields are kept, the old text is kept under \"{kept}\".");
+            }
             return data;
+        }
         // The next save replaces the stored text; keep the unreadable copy where it can be recovered.
-        Prefs.SetString(DAMAGED_KEY, text);
-        Prefs.Flush();
-        Log.Warn($"PlayerManager: stored profile is not readable ({error}); starting a new one, the old text is kept under \"{DAMAGED_KEY}\".");
+        var at = KeepDamaged(text);
+        Log.Warn($"PlayerManager: stored profile is not readable ({error}); starting a new one, the old text is kept under \"{at}\".");
         return new SaveData();
+    }
+
+    private static string KeepDamaged(string text)
+    {
+        var key = Prefs.Store.KeepDamaged(SAVE_KEY, text);
+        Prefs.Flush();
+        return key;
     }
 
     public void SaveAll()

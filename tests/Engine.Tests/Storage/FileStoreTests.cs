@@ -26,6 +26,13 @@ public sealed class FileStoreTests : IDisposable
         _folder.Dispose();
     }
 
+    /// <summary>A save as the game makes one: a flush, then the frame's commit.</summary>
+    private static void Save(FileStore store)
+    {
+        store.Flush();
+        store.Commit();
+    }
+
     [Fact]
     public void Values_survive_a_new_instance()
     {
@@ -36,7 +43,7 @@ public sealed class FileStoreTests : IDisposable
         store.SetInt("zero", 0);
         store.SetInt("max", int.MaxValue);
         store.SetInt("min", int.MinValue);
-        store.Flush();
+        Save(store);
 
         var again = new FileStore(_path);
         Assert.Equal("Привет, мир", again.GetString("greeting"));
@@ -57,7 +64,7 @@ public sealed class FileStoreTests : IDisposable
         var store = new FileStore(_path);
         store.SetString("name", "Танк \"Т\"");
         store.SetInt("coins", 42);
-        store.Flush();
+        Save(store);
 
         var bytes = File.ReadAllBytes(_path);
         Assert.Equal(
@@ -72,7 +79,7 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void Empty_store_writes_an_empty_object()
     {
-        new FileStore(_path).Flush();
+        Save(new FileStore(_path));
         Assert.Equal("{}\n", File.ReadAllText(_path));
     }
 
@@ -83,9 +90,9 @@ public sealed class FileStoreTests : IDisposable
         var store = new FileStore(_path);
         Assert.False(store.HasKey("half"));
         store.SetInt("a", 1);
-        store.Flush();
+        Save(store);
         store.SetInt("a", 2);
-        store.Flush();
+        Save(store);
 
         Assert.Equal(new[] { "prefs.json" }, _folder.Names());
         Assert.Equal(2, new FileStore(_path).GetInt("a"));
@@ -97,7 +104,7 @@ public sealed class FileStoreTests : IDisposable
         var path = Path.Combine(_folder.Path, "deep", "er", "prefs.json");
         var store = new FileStore(path);
         store.SetString("k", "v");
-        store.Flush();
+        Save(store);
         Assert.Equal("v", new FileStore(path).GetString("k"));
     }
 
@@ -113,7 +120,7 @@ public sealed class FileStoreTests : IDisposable
         store.DeleteKey("gone");
         store.DeleteKey("never there");
         Assert.False(store.HasKey("gone"));
-        store.Flush();
+        Save(store);
 
         var again = new FileStore(_path);
         Assert.False(again.HasKey("gone"));
@@ -167,7 +174,7 @@ public sealed class FileStoreTests : IDisposable
 
         // Saving afterwards starts a clean file and leaves the kept copy alone.
         store.SetInt("fresh", 1);
-        store.Flush();
+        Save(store);
         Assert.Equal(1, new FileStore(_path).GetInt("fresh"));
         Assert.Equal(original, File.ReadAllBytes(aside));
     }
@@ -206,7 +213,7 @@ public sealed class FileStoreTests : IDisposable
         store.SetString("k", "v");
         using (var log = Log.Capture())
         {
-            store.Flush();
+            Save(store);
             var error = Assert.Single(log.Lines);
             Assert.Equal(LogLevel.Error, error.Level);
             Assert.StartsWith("[Storage] ", error.Text);
@@ -216,7 +223,32 @@ public sealed class FileStoreTests : IDisposable
         Assert.False(File.Exists(_path + ".tmp"));
 
         Directory.Delete(_path);
-        store.Flush();
+        Save(store);
         Assert.Equal("v", new FileStore(_path).GetString("k"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_logs_one_error_naming_it_and_one_line_when_saving_works_again()
+    {
+        // A file where the data folder should be: no folder can be made there, even by root.
+        var blocker = _folder.File("Artillery");
+        File.WriteAllText(blocker, "not a folder");
+        var store = new FileStore(Path.Combine(blocker, "prefs.json"));
+        using var log = Log.Capture();
+        for (var i = 0; i < 4; i++)
+        {
+            store.SetInt("n", i);
+            Save(store);
+        }
+        var error = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith($"[Storage] Cannot save to the folder {blocker}: ", error.Text);
+
+        File.Delete(blocker);
+        Save(store);
+        Save(store);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Equal($"[Storage] Saving to the folder {blocker} works again.", log.Lines[1].Text);
+        Assert.Equal(3, new FileStore(Path.Combine(blocker, "prefs.json")).GetInt("n"));
     }
 }
