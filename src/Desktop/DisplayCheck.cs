@@ -19,19 +19,30 @@ internal static partial class DisplayCheck
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x11))
-        {
-            return string.IsNullOrEmpty(wayland)
-                ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set."
-                : null;
-        }
+        return Problem(Environment.GetEnvironmentVariable, OpenX11);
+    }
+
+    /// <summary>
+    /// The check itself: <paramref name="openX11"/> tries the named X display and says why it failed, or null.
+    /// The window library opens X11 only, so a Wayland session without XWayland's DISPLAY has no display for it.
+    /// </summary>
+    internal static string? Problem(Func<string, string?> env, Func<string, string?> openX11)
+    {
+        var x11 = env("DISPLAY");
+        if (!string.IsNullOrEmpty(x11))
+            return openX11(x11);
+        return string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+            ? "No display: neither DISPLAY nor WAYLAND_DISPLAY is set."
+            : "No X display: only WAYLAND_DISPLAY is set, and the game window needs X11 (start XWayland so DISPLAY is set).";
+    }
+
+    private static string? OpenX11(string name)
+    {
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
-                return $"The X display '{x11}' cannot be opened.";
+                return $"The X display '{name}' cannot be opened.";
             _ = XCloseDisplay(display);
             return null;
         }
