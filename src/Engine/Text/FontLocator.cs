@@ -244,7 +244,8 @@ public static class FontLocator
         }
     }
 
-    private static string? FindOnPath(string program)
+    /// <summary>The full path of a program on the PATH, or null.</summary>
+    public static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
