@@ -9,10 +9,8 @@ namespace Artillery.Desktop;
 internal static partial class DisplayCheck
 {
     public const string HowToRun =
-        "To open the game window, run it on a desktop or under a virtual display:\n" +
-        "  xvfb-run -a dotnet run --project src/Desktop\n" +
-        "or run the game loop without a window:\n" +
-        "  dotnet run --project src/Desktop -- --headless";
+        "Run it on a desktop, under a virtual display (xvfb-run -a dotnet run --project src/Desktop) " +
+        "or without a window (dotnet run --project src/Desktop -- --headless).";
 
     /// <summary>Null when a display is there, else why not.</summary>
     public static string? Problem()

@@ -37,8 +37,7 @@ internal static class Program
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine($"Artillery: {error}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine($"Artillery: {error} (--help lists the options)");
             return ExitUsage;
         }
         if (options.Help)
@@ -177,8 +176,7 @@ internal static class Program
 
     private static int NoDisplay(string problem)
     {
-        Console.Error.WriteLine($"Artillery: {problem}");
-        Console.Error.WriteLine(DisplayCheck.HowToRun);
+        Console.Error.WriteLine($"Artillery: {problem} {DisplayCheck.HowToRun}");
         return ExitNoDisplay;
     }
 

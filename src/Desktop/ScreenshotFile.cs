@@ -11,6 +11,11 @@ internal static class ScreenshotFile
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full))
                 return $"{full} is a folder";
+            for (var up = Path.GetDirectoryName(full); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            {
+                if (File.Exists(up))
+                    return $"{up} is a file, not a folder";
+            }
             MakeFolder(full);
             var existed = File.Exists(full);
             // Opened without truncating, so an existing picture is kept until the new one replaces it.
@@ -23,7 +28,7 @@ internal static class ScreenshotFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return e.Message;
+            return $"no file can be made there ({e.Message})";
         }
     }
 

@@ -32,8 +32,10 @@ public sealed class RunTests : IDisposable
         var run = Executable.Run(args);
 
         Assert.True(run.ExitCode == code, run.ToString());
-        if (code != Program.ExitOk)
-            Assert.StartsWith("Artillery: ", run.Errors);
+        if (code == Program.ExitOk)
+            Assert.Contains("--screenshot FILE", run.Output);
+        else
+            Assert.StartsWith("Artillery: ", Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Theory]
@@ -44,6 +46,8 @@ public sealed class RunTests : IDisposable
         var run = Executable.Run(["--data-dir", _dir], env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.True(run.ExitCode == Program.ExitNoDisplay, run.ToString());
-        Assert.Contains(message, run.Errors.Split('\n')[0]);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.Contains("--headless", line);
     }
 }

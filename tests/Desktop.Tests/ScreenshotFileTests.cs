@@ -33,8 +33,8 @@ public sealed class ScreenshotFileTests : IDisposable
         var file = Path.Combine(_dir, "plain-file");
         File.WriteAllText(file, "");
 
-        Assert.NotNull(ScreenshotFile.Problem(Path.Combine(file, "shot.png")));
-        Assert.NotNull(ScreenshotFile.Problem(Path.Combine(file, "deeper", "shot.png")));
+        Assert.Equal($"{file} is a file, not a folder", ScreenshotFile.Problem(Path.Combine(file, "shot.png")));
+        Assert.Equal($"{file} is a file, not a folder", ScreenshotFile.Problem(Path.Combine(file, "deeper", "shot.png")));
         Assert.Contains("is a folder", ScreenshotFile.Problem(_dir));
         Assert.NotNull(ScreenshotFile.Problem("bad\0name.png"));
         if (OperatingSystem.IsLinux())
