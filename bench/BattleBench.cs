@@ -21,22 +21,7 @@ internal static class BattleBench
         {
             GameStartup.Boot(dir, null);
             var world = World.Current;
-            world.Step(Dt); // goes on to the battle
-            world.Step(Dt);
-            var mission = Find.First<MissionManager>()!;
-            mission.StopAllRoutines(); // the bench places its own enemies
-
-            var kinds = new[] { BattleTemplates.LightTank, BattleTemplates.MediumTank, BattleTemplates.HeavyTank, BattleTemplates.Car };
-            var roads = Find.All<WayPath>();
-            for (var i = 0; i < 40; i++)
-            {
-                var road = roads[i % roads.Count];
-                var at = road.GetPoint(i / roads.Count % Math.Max(1, road.Count - 1))!.position + new Vector3(0, 0, -3f * (i / 12));
-                Templates.Get(kinds[i % kinds.Length])!.Create(at, Quaternion.Identity);
-            }
-            for (var i = 0; i < 300; i++)
-                world.Step(Dt);
-            var alive = Find.All<Damageable>().Count;
+            var alive = PlaceEnemies(world, Dt);
 
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -57,6 +42,36 @@ internal static class BattleBench
             if (Directory.Exists(dir))
                 Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>
+    /// Goes on to the battle, stops the mission's own waves and puts 40 enemies on the roads, then lets them
+    /// drive for 300 frames of <paramref name="dt"/>. The number of units alive then.
+    /// </summary>
+    public static int PlaceEnemies(World world, float dt, Action? afterFrame = null)
+    {
+        void Step()
+        {
+            world.Step(dt);
+            afterFrame?.Invoke();
+        }
+
+        Step(); // goes on to the battle
+        Step();
+        var mission = Find.First<MissionManager>()!;
+        mission.StopAllRoutines(); // the bench places its own enemies
+
+        var kinds = new[] { BattleTemplates.LightTank, BattleTemplates.MediumTank, BattleTemplates.HeavyTank, BattleTemplates.Car };
+        var roads = Find.All<WayPath>();
+        for (var i = 0; i < 40; i++)
+        {
+            var road = roads[i % roads.Count];
+            var at = road.GetPoint(i / roads.Count % Math.Max(1, road.Count - 1))!.position + new Vector3(0, 0, -3f * (i / 12));
+            Templates.Get(kinds[i % kinds.Length])!.Create(at, Quaternion.Identity);
+        }
+        for (var i = 0; i < 300; i++)
+            Step();
+        return Find.All<Damageable>().Count;
     }
 
     private static void Queries()

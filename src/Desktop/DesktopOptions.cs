@@ -7,13 +7,16 @@ internal sealed class DesktopOptions
 {
     public const int DefaultHeadlessFrames = 600;
     public const int DefaultScreenshotFrames = 3;
+    public const int MinWidth = 320;
+    public const int MinHeight = 200;
+    public const int MaxSide = 16384;
 
     public const string Usage =
         """
         Usage: Artillery.Desktop [options]
           --data-dir DIR     keep saves in DIR instead of the user's data folder
           --language CODE    play in this language for this run (en, ru)
-          --level N          play mission N of the campaign instead of the saved one (for testing)
+          --level N          play mission N of the campaign; the profile goes on from there (for testing)
           --size WxH         window size in pixels (default 1280x720)
           --headless         run the game loop without a window (fixed 1/60 s steps)
           --frames N         stop after N frames (headless default 600)
@@ -82,8 +85,8 @@ internal sealed class DesktopOptions
                     break;
                 case "--level":
                     var lv = Value();
-                    if (!int.TryParse(lv, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)
-                        return Fail(out error, $"--level needs a mission number of at least 1, not '{lv}'");
+                    if (!TryParseWhole(lv, 1, int.MaxValue, out var level))
+                        return Fail(out error, $"--level needs a mission number from 1 to {int.MaxValue} (a number past the campaign plays its last mission), not '{lv}'");
                     o.Level = level;
                     break;
                 case "--font":
@@ -98,14 +101,14 @@ internal sealed class DesktopOptions
                     break;
                 case "--frames":
                     var n = Value();
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
-                        return Fail(out error, $"--frames needs a whole number of at least 1, not '{n}'");
+                    if (!TryParseWhole(n, 1, int.MaxValue, out var frames))
+                        return Fail(out error, $"--frames needs a whole number from 1 to {int.MaxValue}, not '{n}'");
                     o.Frames = frames;
                     break;
                 case "--size":
                     var s = Value();
                     if (!TryParseSize(s, out var w, out var h))
-                        return Fail(out error, $"--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200), not '{s}'");
+                        return Fail(out error, $"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, e.g. 1280x720, not '{s}'");
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -123,10 +126,13 @@ internal sealed class DesktopOptions
         width = height = 0;
         var parts = (text ?? "").Split('x', 'X');
         return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 320 and <= 16384 && height is >= 200 and <= 16384;
+            && TryParseWhole(parts[0], MinWidth, MaxSide, out width)
+            && TryParseWhole(parts[1], MinHeight, MaxSide, out height);
     }
+
+    /// <summary>Digits only (no sign, no spaces) and inside [min, max]; a number too large for an int is out of range too.</summary>
+    private static bool TryParseWhole(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
     private static DesktopOptions? Fail(out string? error, string message)
     {

@@ -1,5 +1,6 @@
 using Artillery.Engine.Core;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.Storage;
 using Artillery.Engine.Text;
 using Artillery.Game;
 using Rl = Raylib_cs.Raylib;
@@ -8,20 +9,35 @@ namespace Artillery.Desktop;
 
 internal static class Program
 {
-    private const int ExitOk = 0;
-    private const int ExitFailed = 1;
-    private const int ExitUsage = 2;
-    private const int ExitNoDisplay = 3;
-    private const int ExitDataMissing = 4;
+    // The README lists these.
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitDataMissing = 4;
+    public const int ExitScreenshot = 5;
     private const float HeadlessStep = 1f / 60f;
 
     private static int Main(string[] args)
     {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            // Progress was saved on the way out; the player gets one line, not a stack trace.
+            Console.Error.WriteLine($"Artillery stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return ExitFailed;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine($"Artillery: {error}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            Console.Error.WriteLine($"Artillery: {error} (--help lists the options)");
             return ExitUsage;
         }
         if (options.Help)
@@ -39,7 +55,11 @@ internal static class Program
             return failed;
         var frames = options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames;
         for (var i = 0; i < frames; i++)
+        {
             World.Current.Step(HeadlessStep);
+            if (i == 0)
+                LogWhatIsInUse(options);
+        }
         Shutdown();
         Log.Info($"Ran {frames} frames without a window.");
         return ExitOk;
@@ -49,6 +69,8 @@ internal static class Program
     {
         if (DisplayCheck.Problem() is { } problem)
             return NoDisplay(problem);
+        if (options.Screenshot is { } shotPath && ScreenshotFile.Problem(shotPath) is { } shotProblem)
+            return ScreenshotFailed(shotPath, shotProblem);
         try
         {
             // The first native call: if raylib itself is missing, say so instead of crashing.
@@ -102,13 +124,12 @@ internal static class Program
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             // raylib reports the time of the previous frame; the first one has none.
             World.Current.Step(frame == 1 ? HeadlessStep : Rl.GetFrameTime());
+            if (frame == 1)
+                LogWhatIsInUse(options);
             var last = frame == limit;
             var shot = last ? options.Screenshot : null;
             if (!backend.EndFrame(shot))
-            {
-                Console.Error.WriteLine($"Artillery: the screenshot could not be written to {shot}.");
-                return ExitFailed;
-            }
+                return ScreenshotFailed(shot!, "the picture could not be saved there");
             if (shot is not null)
                 Console.WriteLine(Path.GetFullPath(shot));
             if (last)
@@ -132,13 +153,27 @@ internal static class Program
         }
     }
 
+    /// <summary>One line at start: where the saves are and which mission plays (the first frame has chosen it).</summary>
+    private static void LogWhatIsInUse(DesktopOptions options)
+    {
+        var profile = PlayerManager.I;
+        var mission = profile is null ? "none" : (profile.LevelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var missions = GameStartup.Campaign?.levels.Count ?? 0;
+        Log.Info($"Data folder: {DataFolder.Resolve(options.DataDir)}; mission {mission} of {missions}.");
+    }
+
+    private static int ScreenshotFailed(string path, string why)
+    {
+        Console.Error.WriteLine($"Artillery: the screenshot cannot be written to {path}: {why}");
+        return ExitScreenshot;
+    }
+
     // The quit hooks save, and quitting writes what they saved once.
     private static void Shutdown() => World.Current.Quit();
 
     private static int NoDisplay(string problem)
     {
-        Console.Error.WriteLine($"Artillery: {problem}");
-        Console.Error.WriteLine(DisplayCheck.HowToRun);
+        Console.Error.WriteLine($"Artillery: {problem} {DisplayCheck.HowToRun}");
         return ExitNoDisplay;
     }
 

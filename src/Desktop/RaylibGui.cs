@@ -1,6 +1,7 @@
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.Text;
 using Color = Artillery.Engine.Mathematics.Color;
 using RectF = Artillery.Engine.Mathematics.RectF;
 using Rl = Raylib_cs.Raylib;
@@ -22,20 +23,20 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     public GuiPointer Pointer { get; private set; }
 
-    /// <summary>Loads the font; with none found, raylib's built-in Latin font and one warning.</summary>
+    /// <summary>
+    /// Loads the font. One raylib cannot read after all gives way to the system font; with none, raylib's
+    /// built-in Latin font and one warning.
+    /// </summary>
     public void LoadFont(string? fontPath)
     {
+        if (fontPath is not null && TryLoad(fontPath))
+            return;
         if (fontPath is not null)
         {
-            var codepoints = Codepoints();
-            // raylib reports a bad file itself and hands back its built-in font; we say it once, below.
-            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            _font = Rl.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length);
-            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            if (Rl.IsFontValid(_font) && _font.GlyphCount > 0 && _font.Texture.Id != Rl.GetFontDefault().Texture.Id)
+            var system = FontLocator.LocateSystem();
+            if (system is not null && system != fontPath && TryLoad(system))
             {
-                _ownFont = true;
-                Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+                Log.Warn($"The font {fontPath} could not be loaded; using {system}.");
                 return;
             }
             Log.Warn($"The font {fontPath} could not be loaded; using raylib's built-in Latin font, so Russian text will not show.");
@@ -47,6 +48,22 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
         _font = Rl.GetFontDefault();
         // The built-in font is spaced by a tenth of its size, as raylib itself does.
         _spacingPerPixel = 0.1f;
+    }
+
+    private bool TryLoad(string path)
+    {
+        var codepoints = Codepoints();
+        // raylib reports a bad file itself and hands back its built-in font; the caller says it once.
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        var font = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        if (!Rl.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+            return false;
+        _font = font;
+        _ownFont = true;
+        _spacingPerPixel = 0f;
+        Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>Reads the mouse for this frame's GUI pass.</summary>

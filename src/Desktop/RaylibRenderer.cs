@@ -1,0 +1,353 @@
+using System.Diagnostics;
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Rendering;
+using Color = Artillery.Engine.Mathematics.Color;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Artillery.Desktop;
+
+/// <summary>
+/// Draws the world with raylib from the main camera: the 3D pass (solid meshes, blended meshes far to near,
+/// lines, particles and, with the overlay on, debug lines), then the GUI pass on top, and the screen overlays
+/// last, when the frame ends.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    // rlgl's primitive kinds.
+    private const int GlLines = 0x0001;
+    private const int GlQuads = 0x0007;
+    private static readonly Color NoCameraBackground = new(0.12f, 0.13f, 0.14f);
+
+    private readonly GpuMeshCache _meshes;
+    private readonly FrameStats _stats;
+    private readonly RaylibGui _gui;
+    private readonly RenderList _list = new();
+    private RlMaterial _material;
+    private RlShader _lit;
+    private bool _hasLit;
+    private int _lightDirLoc;
+    private int _lightColorLoc;
+    private int _ambientLoc;
+    private int _unlitLoc;
+    private float _unlitSet = -1f;
+    private bool _culling = true;
+    private RlTexture _dot;
+    private bool _drawing;
+
+    public RaylibRenderer(GpuMeshCache meshes, FrameStats stats, RaylibGui gui)
+    {
+        _meshes = meshes;
+        _stats = stats;
+        _gui = gui;
+    }
+
+    /// <summary>Meshes drawn by the last 3D pass, far and near alike (not lines or particles).</summary>
+    public int MeshDraws { get; private set; }
+
+    /// <summary>Needs the window: compiles the shader and makes the particle sprite.</summary>
+    public void Load()
+    {
+        _material = Rl.LoadMaterialDefault();
+        _lit = Rl.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _hasLit = _lit.Id != 0 && _lit.Id != Rlgl.GetShaderIdDefault();
+        if (_hasLit)
+        {
+            _material.Shader = _lit;
+            _lightDirLoc = Rl.GetShaderLocation(_lit, "lightDir");
+            _lightColorLoc = Rl.GetShaderLocation(_lit, "lightColor");
+            _ambientLoc = Rl.GetShaderLocation(_lit, "ambient");
+            _unlitLoc = Rl.GetShaderLocation(_lit, "unlit");
+        }
+        else
+        {
+            Log.Warn("The lighting shader did not compile; drawing the scene unlit.");
+        }
+        // A soft round spot, so particles are puffs rather than squares.
+        var spot = Rl.GenImageGradientRadial(32, 32, 0.15f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        _dot = Rl.LoadTextureFromImage(spot);
+        Rl.UnloadImage(spot);
+        Rl.SetTextureFilter(_dot, Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    /// <summary>The frame's 3D pass. The GUI pass follows it; <see cref="EndFrame"/> draws the screen overlays.</summary>
+    public void Render(World world)
+    {
+        var started = Stopwatch.GetTimestamp();
+        BeginFrame();
+        var camera = Camera.main;
+        Rl.ClearBackground(RaylibGui.ToRl(camera?.backgroundColor ?? NoCameraBackground));
+        if (camera is null)
+        {
+            world.Service<DebugLines>().Expire(world.Clock.UnscaledTime);
+            MeshDraws = 0;
+            _meshes.FrameDone();
+            return;
+        }
+
+        var eye = camera.transform;
+        var position = eye.position;
+        Rl.BeginMode3D(new Raylib_cs.Camera3D(position, position + eye.forward, eye.up, camera.fieldOfView, Raylib_cs.CameraProjection.Perspective));
+        // Our own matrices replace the ones raylib just set up: the world is left-handed, and the
+        // view mirrors it into OpenGL's right-handed eye space. raylib wants matrices transposed
+        // relative to System.Numerics.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.projectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.worldToCameraMatrix));
+        // The mirror reverses the winding, so outward faces arrive clockwise: cull the other side.
+        Rlgl.SetCullFace(CullFront);
+        if (_hasLit)
+            SetLight(DirectionalLight.main);
+
+        _list.Collect(world, camera);
+        var draws = 0;
+        foreach (var r in _list.Opaque)
+            draws += DrawRenderer(r);
+        if (_list.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in _list.Transparent)
+                draws += DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+        }
+        SetCulling(true);
+
+        // Lines, particles and debug lines go through raylib's batch, flushed before the state goes back.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var right = eye.right;
+        var up = eye.up;
+        foreach (var line in _list.Lines)
+            DrawLine(line, position);
+        if (_list.Particles.Count > 0)
+        {
+            Rlgl.SetTexture(_dot.Id);
+            foreach (var p in _list.Particles)
+                DrawParticles(p, right, up);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        }
+        Rlgl.DrawRenderBatchActive();
+        var lines = world.Service<DebugLines>();
+        if (DebugDraw.OverlayVisible && lines.Lines.Length > 0)
+        {
+            // Debug lines show through everything.
+            Rlgl.DisableDepthTest();
+            DrawDebugLines(lines.Lines);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+        lines.Expire(world.Clock.UnscaledTime);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rl.EndMode3D();
+        // The 3D pass ends here.
+        MeshDraws = draws;
+        _meshes.FrameDone();
+        _stats.Rendered(started, draws + _list.Lines.Count + _list.Particles.Count, _list.Opaque.Count + _list.Transparent.Count, _list.Culled);
+    }
+
+    /// <summary>
+    /// Ends the frame: the screen overlays over the 3D and GUI passes, then, with a path, saves what was drawn
+    /// there. False when the picture could not be saved.
+    /// </summary>
+    public bool EndFrame(string? screenshotPath)
+    {
+        BeginFrame();
+        DrawScreenOverlays();
+        var saved = screenshotPath is null || SaveScreenshot(screenshotPath);
+        _stats.WorkDone();
+        Rl.EndDrawing();
+        _drawing = false;
+        return saved;
+    }
+
+    public void Dispose()
+    {
+        if (_dot.Id != 0)
+            Rl.UnloadTexture(_dot);
+        _dot = default;
+        if (_hasLit)
+            Rl.UnloadShader(_lit);
+        _hasLit = false;
+    }
+
+    /// <summary>What draws on top of everything, in screen pixels; the last drawn is on top.</summary>
+    private void DrawScreenOverlays()
+    {
+        if (DebugDraw.OverlayVisible)
+            DrawStatsOverlay();
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            ScreenshotFile.MakeFolder(path);
+            return Rl.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private void BeginFrame()
+    {
+        if (_drawing)
+            return;
+        Rl.BeginDrawing();
+        _drawing = true;
+    }
+
+    private int DrawRenderer(MeshRenderer r)
+    {
+        if (r.mesh!.IsDestroyed || _meshes.Get(r.mesh) is not { } gpu)
+            return 0;
+        var m = r.material;
+        if (_hasLit)
+        {
+            var unlit = m is not null && m.unlit ? 1f : 0f;
+            if (unlit != _unlitSet)
+            {
+                Rl.SetShaderValue(_lit, _unlitLoc, unlit, Raylib_cs.ShaderUniformDataType.Float);
+                _unlitSet = unlit;
+            }
+        }
+        SetCulling(m is null || !m.doubleSided);
+        _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = RaylibGui.ToRl(r.DrawColor);
+        Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.transform.localToWorld));
+        return 1;
+    }
+
+    private void SetCulling(bool on)
+    {
+        if (on == _culling)
+            return;
+        if (on)
+            Rlgl.EnableBackfaceCulling();
+        else
+            Rlgl.DisableBackfaceCulling();
+        _culling = on;
+    }
+
+    /// <summary>A band facing the eye: each point pushed sideways by half the width across the view.</summary>
+    private static void DrawLine(LineRenderer line, Vector3 eye)
+    {
+        var n = line.positionCount;
+        var hard = line.colorGradient.mode == GradientMode.Fixed;
+        var last = n - 1;
+        Vector3 prevLeft = default, prevRight = default;
+        var prevColor = default(RlColor);
+        Rlgl.Begin(GlQuads);
+        for (var i = 0; i < n; i++)
+        {
+            var p = line.WorldPoint(i);
+            var before = i > 0 ? line.WorldPoint(i - 1) : p;
+            var after = i < last ? line.WorldPoint(i + 1) : p;
+            var along = after - before;
+            var side = Vector3.Cross(along, eye - p);
+            var len = side.Length();
+            side = len > 1e-8f ? side / len : Vector3.Zero;
+            var t = (float)i / last;
+            var half = side * (line.WidthAt(t) * 0.5f);
+            var left = p - half;
+            var right = p + half;
+            var color = RaylibGui.ToRl(line.ColorAt(t));
+            if (i > 0)
+            {
+                // Hard keys colour each segment as a whole, by its middle, so the switch is exact.
+                var a = prevColor;
+                var b = color;
+                if (hard)
+                    a = b = RaylibGui.ToRl(line.ColorAt((i - 0.5f) / last));
+                Rlgl.CheckRenderBatchLimit(4);
+                Vertex(prevLeft, a);
+                Vertex(left, b);
+                Vertex(right, b);
+                Vertex(prevRight, a);
+            }
+            prevLeft = left;
+            prevRight = right;
+            prevColor = color;
+        }
+        Rlgl.End();
+    }
+
+    private static void DrawParticles(ParticleSystem system, Vector3 right, Vector3 up)
+    {
+        var particles = system.Particles;
+        Rlgl.Begin(GlQuads);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = RaylibGui.ToRl(system.DrawColor(p));
+            var centre = system.WorldPosition(p);
+            var r = right * (p.size * 0.5f);
+            var u = up * (p.size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 0f);
+            Rlgl.Vertex3f(centre.X - r.X + u.X, centre.Y - r.Y + u.Y, centre.Z - r.Z + u.Z);
+            Rlgl.TexCoord2f(0f, 1f);
+            Rlgl.Vertex3f(centre.X - r.X - u.X, centre.Y - r.Y - u.Y, centre.Z - r.Z - u.Z);
+            Rlgl.TexCoord2f(1f, 1f);
+            Rlgl.Vertex3f(centre.X + r.X - u.X, centre.Y + r.Y - u.Y, centre.Z + r.Z - u.Z);
+            Rlgl.TexCoord2f(1f, 0f);
+            Rlgl.Vertex3f(centre.X + r.X + u.X, centre.Y + r.Y + u.Y, centre.Z + r.Z + u.Z);
+        }
+        Rlgl.End();
+    }
+
+    private static void DrawDebugLines(ReadOnlySpan<DebugLine> lines)
+    {
+        Rlgl.Begin(GlLines);
+        foreach (var l in lines)
+        {
+            var c = RaylibGui.ToRl(l.Color);
+            Rlgl.CheckRenderBatchLimit(2);
+            Vertex(l.From, c);
+            Vertex(l.To, c);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawStatsOverlay()
+    {
+        var text = _stats.Text;
+        var size = _gui.MeasureText(text, 18f);
+        var x = Rl.GetScreenWidth() - size.X - 16f;
+        _gui.FillRect(new Engine.Mathematics.RectF(x - 6f, 6f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
+        _gui.DrawText(text, new Vector2(x, 10f), 18f, new Color(0.85f, 1f, 0.7f));
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        // Without a light the scene is lit from straight above, dimly, so it is still readable.
+        var dir = light is null ? -Vector3.UnitY : Vector3.Normalize(light.direction);
+        var c = light is null ? new Vector3(0.6f) : new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+        var a = light is null ? new Vector3(0.4f) : new Vector3(light.ambient.r, light.ambient.g, light.ambient.b);
+        Rl.SetShaderValue(_lit, _lightDirLoc, dir, Raylib_cs.ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _lightColorLoc, c, Raylib_cs.ShaderUniformDataType.Vec3);
+        Rl.SetShaderValue(_lit, _ambientLoc, a, Raylib_cs.ShaderUniformDataType.Vec3);
+    }
+}

@@ -1,0 +1,65 @@
+namespace Artillery.Desktop.Tests;
+
+/// <summary>The real executable in a window under Xvfb: it draws the battle, and what it cannot do ends in one line.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly string[] Xvfb = [Executable.XvfbRun ?? "xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("artillery-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private Executable.Result RunInWindow(params string[] args) => Executable.Run([.. args, "--data-dir", Path.Combine(_dir, "data")], Xvfb);
+
+    [XvfbFact]
+    public void The_window_draws_the_battle_and_saves_the_screenshot()
+    {
+        var shot = Path.Combine(_dir, "smoke.png");
+
+        var run = RunInWindow("--screenshot", shot, "--frames", "5");
+
+        Assert.True(run.ExitCode == Program.ExitOk, run.ToString());
+        var png = Png.Read(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // A grid of samples over the picture: a blank or single-colour frame has no spread.
+        var samples = new List<(byte R, byte G, byte B)>();
+        for (var gy = 0; gy < 12; gy++)
+        {
+            for (var gx = 0; gx < 16; gx++)
+                samples.Add(png[(gx * 2 + 1) * png.Width / 32, (gy * 2 + 1) * png.Height / 24]);
+        }
+        var spread = samples.SelectMany(p => samples, (p, q) => Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)))).Max();
+        Assert.True(spread >= 40, $"the screenshot looks blank: {samples.Distinct().Count()} colours over {samples.Count} samples, largest difference {spread}");
+        Assert.True(samples.Distinct().Count() >= 8, $"the screenshot has only {samples.Distinct().Count()} colours over {samples.Count} samples");
+    }
+
+    [XvfbFact]
+    public void A_screenshot_path_that_cannot_be_written_ends_in_one_line()
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "");
+
+        foreach (var path in new[] { Path.Combine(file, "shot.png"), "/proc/shot.png" })
+        {
+            var run = RunInWindow("--screenshot", path, "--frames", "2");
+
+            Assert.True(run.ExitCode == Program.ExitScreenshot, run.ToString());
+            var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"Artillery: the screenshot cannot be written to {path}", line);
+        }
+    }
+
+    [XvfbFact]
+    public void A_font_file_that_is_not_a_font_gives_way_to_the_system_font()
+    {
+        var notAFont = Path.Combine(_dir, "notes.ttf");
+        File.WriteAllText(notAFont, "these are notes, not a font");
+        var shot = Path.Combine(_dir, "ru.png");
+
+        var run = RunInWindow("--font", notAFont, "--language", "ru", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == Program.ExitOk, run.ToString());
+        Assert.Contains($"Font '{notAFont}' from --font is not a usable font", run.Output + run.Errors);
+        Assert.DoesNotContain("built-in Latin font", run.Output + run.Errors);
+    }
+}
