@@ -36,17 +36,17 @@ public sealed class TankScriptFollower : Behaviour
     public float maxSpeed = 6f;
     public float arriveRadius = 1.3f;
     public float maxTurnRateDeg = 60f;
-    // Доля начала/конца поворота, где действует сглаживание (0..0.5).
+    [Hint("Доля начала/конца поворота, где действует сглаживание (0..0.5).")]
     public float turnEaseFraction = 0.15f;
-    // Входим в стоп, если |угол| выше этого порога.
+    [Hint("Входим в стоп, если |угол| выше этого порога.")]
     public float stopTurnAngleEnter = 35f;
-    // Выходим из стопа, когда |угол| опустится ниже этого порога.
+    [Hint("Выходим из стопа, когда |угол| опустится ниже этого порога.")]
     public float stopTurnAngleExit = 28f;
 
-    // ---- Speed ramp-in (ТОЛЬКО В НАЧАЛЕ СЕГМЕНТА) ----
-    // Максимальная длительность плавного разгона в начале сегмента, сек.
+    // ---- Speed ramp-in (only at the start of a segment) ----
+    [Hint("Максимальная длительность плавного разгона в начале сегмента, сек.")]
     public float speedRampSecondsCap = 1f;
-    // Доля от примерного времени прохождения сегмента, на которую растягивается разгон.
+    [Hint("Доля от примерного времени прохождения сегмента, на которую растягивается разгон.")]
     public float speedRampFraction = 0.12f;
 
     public LayerMask groundMask = -1;
@@ -57,13 +57,13 @@ public sealed class TankScriptFollower : Behaviour
     public bool debugDraw;
 
     // ---- Convoy ----
-    // Включить поведение колонны: держать дистанцию до ближайшего впереди на том же пути.
+    [Hint("Включить поведение колонны: держать дистанцию до ближайшего впереди на том же пути.")]
     public bool enableConvoy = true;
-    // Желаемая дистанция до ближайшего впереди, м.
+    [Hint("Желаемая дистанция до ближайшего впереди, м.")]
     public float followDistance = 8f;
-    // Минимальная безопасная дистанция, ниже которой почти останавливаемся, м.
+    [Hint("Минимальная безопасная дистанция, ниже которой почти останавливаемся, м.")]
     public float minSafeGap = 2.5f;
-    // Сглаживание оценки текущей скорости (для стабильного лимита).
+    [Hint("Сглаживание оценки текущей скорости (для стабильного лимита).")]
     public float speedSmooth = 10f;
 
     private int wp;
