@@ -14,7 +14,7 @@ public interface IFrameBackend
 /// Everything that exists: objects, behaviours, routines, the clock, scenes and templates,
 /// and the frame loop that drives them in a fixed order.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private static readonly RunOrderComparer ByRunOrder = new();
 
@@ -34,15 +34,11 @@ public sealed class World
     private bool _objectsDirty;
     private bool _behavioursDirty;
 
-    static World() => StaticState.Register(() => Current = new World());
-
     public World()
     {
         Routines = new RoutineRunner(this);
         Scenes = new SceneState(this);
     }
-
-    public static World Current { get; private set; } = new();
 
     public FrameClock Clock { get; } = new();
 

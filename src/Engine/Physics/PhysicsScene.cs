@@ -36,6 +36,9 @@ internal sealed class PhysicsScene
 
     public static PhysicsScene Current => World.Current.Service<PhysicsScene>();
 
+    /// <summary>The settings of the world this scene belongs to.</summary>
+    internal PhysicsSettings Settings => _world.Physics;
+
     /// <summary>Goes up whenever a collider joins or leaves (bodies re-gather their colliders then).</summary>
     public int ColliderVersion { get; private set; }
 
@@ -409,7 +412,7 @@ internal sealed class PhysicsScene
     {
         if (!(gameDelta > 0f))
             return;
-        var dt = Physics.fixedDeltaTime;
+        var dt = Settings.fixedDeltaTime;
         _accumulator += gameDelta;
         var steps = 0;
         // A little slack so 50 steps of 0.02 fit into one second of float frame steps.

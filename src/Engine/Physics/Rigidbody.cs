@@ -60,7 +60,10 @@ public sealed partial class Rigidbody : Behaviour
     private Matrix4x4 _invInertiaWorld;
 
     /// <summary>Goes up whenever a body comes or goes, so colliders look up their body again.</summary>
-    internal static int Version { get; private set; }
+    // Interlocked: bodies of worlds in other threads (tests side by side) bump it too.
+    private static int _version;
+
+    internal static int Version => Volatile.Read(ref _version);
 
     /// <summary>Local point the body turns about; by default the centre of its colliders' bounds, or the origin without colliders.</summary>
     public Vector3 centerOfMass
@@ -213,20 +216,20 @@ public sealed partial class Rigidbody : Behaviour
 
     protected override void OnEnable()
     {
-        Version++;
+        Interlocked.Increment(ref _version);
         PhysicsScene.Current.Add(this);
         WakeUp();
     }
 
     protected override void OnDisable()
     {
-        Version++;
+        Interlocked.Increment(ref _version);
         scene?.Remove(this);
     }
 
     protected override void OnDestroy()
     {
-        Version++;
+        Interlocked.Increment(ref _version);
         scene?.Remove(this);
     }
 
@@ -255,7 +258,7 @@ public sealed partial class Rigidbody : Behaviour
 
         velocity += (_force * _invMass + _acceleration) * dt;
         if (useGravity)
-            velocity += Physics.gravity * dt;
+            velocity += (scene?.Settings.gravity ?? Physics.gravity) * dt;
         angularVelocity += (InvInertia(_torque) + _angularAcceleration) * dt;
         ClearForces();
         velocity *= 1f / (1f + MathF.Max(0f, drag) * dt);
