@@ -8,9 +8,9 @@ namespace Artillery.Engine.Core;
 /// <summary>
 /// The current world, and the runtime state that lives as long as one world: screen size, GUI backend,
 /// storage, translations, layer names, physics settings, random numbers, debug lines, the pinned wall
-/// clock and the log captures. The static facades (<see cref="Screen"/>, <see cref="Gui"/>,
-/// <see cref="Prefs"/>, <see cref="Loc"/>, <see cref="Layers"/>, <see cref="Physics.Physics"/>,
-/// <see cref="Rng"/>, <see cref="DebugDraw"/>, <see cref="Clock"/>, <see cref="Log"/>) forward here,
+/// clock and the log captures. The static facades (<see cref="Rendering.Screen"/>, <see cref="Rendering.Gui"/>,
+/// <see cref="Storage.Prefs"/>, <see cref="Localization.Loc"/>, <see cref="Core.Layers"/>, <see cref="Engine.Physics.Physics"/>,
+/// <see cref="Core.Rng"/>, <see cref="DebugDraw"/>, <see cref="Clock"/>, <see cref="Log"/>) forward here,
 /// so a new world starts the whole runtime afresh.
 /// </summary>
 public sealed partial class World

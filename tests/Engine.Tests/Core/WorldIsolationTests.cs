@@ -14,8 +14,6 @@ public class WorldIsolationTests
     private static readonly DateTimeOffset Pinned = new(2001, 2, 3, 4, 5, 6, TimeSpan.Zero);
     private static readonly uint FirstDraw = new RandomStream(Rng.DefaultSeed).NextUInt();
 
-    private static int _resets;
-
     public WorldIsolationTests()
     {
         World.StartNew();
@@ -42,7 +40,7 @@ public class WorldIsolationTests
     }
 
     /// <summary>Everything a facade reaches, as a new world has it.</summary>
-    private static void AssertFresh()
+    internal static void AssertFresh()
     {
         Assert.Empty(World.Current.Objects);
         Assert.Equal(0, Time.frameCount);
@@ -60,7 +58,7 @@ public class WorldIsolationTests
     }
 
     /// <summary>Changes everything <see cref="AssertFresh"/> looks at.</summary>
-    private static void LeaveEverythingChanged(string tag)
+    internal static void LeaveEverythingChanged(string tag)
     {
         new SceneObject("left over " + tag).AddComponent<Probe>();
         World.Current.Step(0.1f);
@@ -129,19 +127,32 @@ public class WorldIsolationTests
         Assert.Same(mine, seen.Item1);
         Assert.Equal("test", seen.Item2);
     }
+}
+
+/// <summary>The one-call reset: it runs every registered reset, so it is process-wide.</summary>
+[Collection("Process-wide state")]
+public class StaticStateTests
+{
+    private static int _resets;
+
+    public StaticStateTests()
+    {
+        World.StartNew();
+        Log.ToConsole = false;
+    }
 
     [Fact]
     public void ResetAll_starts_a_new_world_and_runs_the_registered_resets()
     {
         StaticState.Register(() => Interlocked.Increment(ref _resets));
         var before = World.Current;
-        LeaveEverythingChanged("reset");
+        WorldIsolationTests.LeaveEverythingChanged("reset");
         var counted = Volatile.Read(ref _resets);
 
         StaticState.ResetAll();
 
         Assert.NotSame(before, World.Current);
         Assert.True(Volatile.Read(ref _resets) > counted);
-        AssertFresh();
+        WorldIsolationTests.AssertFresh();
     }
 }
