@@ -94,8 +94,7 @@ internal static class Program
 
         var backend = new RaylibBackend();
         backend.Load(FontLocator.Locate(options.Font));
-        World.Current.Backend = backend;
-        Gui.Backend = backend.Gui;
+        World.Current.Attach(backend, backend.Gui);
 
         int code;
         try
@@ -106,8 +105,7 @@ internal static class Program
         {
             // Quit hooks save the player's progress, so they run even when the loop fails.
             Shutdown();
-            World.Current.Backend = null;
-            Gui.Backend = null;
+            World.Current.Attach(null, null);
             backend.Dispose();
         }
         Rl.CloseWindow();

@@ -1,13 +1,11 @@
 namespace Artillery.Engine.Core;
 
-/// <summary>UTC wall clock; tests pin it to a fixed instant.</summary>
+/// <summary>UTC wall clock; tests pin it to a fixed instant (for the current world).</summary>
 public static class Clock
 {
-    private static DateTimeOffset? _fixed;
-
-    public static DateTimeOffset UtcNow => _fixed ?? DateTimeOffset.UtcNow;
+    public static DateTimeOffset UtcNow => World.Current.PinnedTime ?? DateTimeOffset.UtcNow;
 
     public static long UnixSeconds => UtcNow.ToUnixTimeSeconds();
 
-    public static void Set(DateTimeOffset? instant) => _fixed = instant;
+    public static void Set(DateTimeOffset? instant) => World.Current.PinnedTime = instant;
 }

@@ -37,42 +37,48 @@ public struct LayerMask : IEquatable<LayerMask>
     public static bool operator !=(LayerMask x, LayerMask y) => x.value != y.value;
 }
 
-/// <summary>The 32 named layers. The first few are fixed; the game names the rest at start-up.</summary>
-public static class Layers
+/// <summary>One world's 32 named layers. The first few are fixed; the game names the rest at start-up.</summary>
+public sealed class LayerNames
 {
-    private static readonly string[] Names = new string[32];
+    private readonly string[] _names = new string[32];
 
-    static Layers()
+    public LayerNames()
     {
-        StaticState.Register(SetDefaults);
-        SetDefaults();
-    }
-
-    private static void SetDefaults()
-    {
-        Array.Fill(Names, "");
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
+        Array.Fill(_names, "");
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
     }
 
     /// <summary>Names a free layer slot (8 and above) for the game's own use.</summary>
-    public static void Define(int layer, string layerName)
+    public void Define(int layer, string layerName)
     {
         if (layer < 8 || layer > 31)
             throw new ArgumentOutOfRangeException(nameof(layer), "game layers are 8..31");
-        Names[layer] = layerName;
+        _names[layer] = layerName;
     }
 
     /// <summary>Index of the named layer, or -1.</summary>
-    public static int NameToLayer(string layerName)
+    public int NameToLayer(string layerName)
     {
         if (string.IsNullOrEmpty(layerName))
             return -1;
-        return Array.IndexOf(Names, layerName);
+        return Array.IndexOf(_names, layerName);
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
+    public string LayerToName(int layer) => layer is >= 0 and < 32 ? _names[layer] : "";
+}
+
+/// <summary>The current world's named layers.</summary>
+public static class Layers
+{
+    /// <summary>Names a free layer slot (8 and above) for the game's own use.</summary>
+    public static void Define(int layer, string layerName) => World.Current.Layers.Define(layer, layerName);
+
+    /// <summary>Index of the named layer, or -1.</summary>
+    public static int NameToLayer(string layerName) => World.Current.Layers.NameToLayer(layerName);
+
+    public static string LayerToName(int layer) => World.Current.Layers.LayerToName(layer);
 }

@@ -11,13 +11,11 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// Process-wide log. Lines go to the console (unless muted) and to any captures,
+/// The log. Lines go to the console (unless muted) and to the current world's captures,
 /// so tests can assert on the exact text the game writes.
 /// </summary>
 public static class Log
 {
-    private static readonly List<List<LogLine>> Captures = new();
-
     /// <summary>Console output; tests and the headless bench mute it.</summary>
     public static bool ToConsole { get; set; } = true;
 
@@ -32,8 +30,9 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        for (var i = 0; i < Captures.Count; i++)
-            Captures[i].Add(line);
+        var captures = World.Current.LogCaptures;
+        for (var i = 0; i < captures.Count; i++)
+            captures[i].Add(line);
         Written?.Invoke(line);
         if (!ToConsole)
             return;
@@ -46,14 +45,10 @@ public static class Log
         });
     }
 
-    /// <summary>Collects every line written until the returned scope is disposed.</summary>
-    public static LogCapture Capture() => new(Captures);
+    /// <summary>Collects every line written in the current world until the returned scope is disposed.</summary>
+    public static LogCapture Capture() => new(World.Current.LogCaptures);
 
-    internal static void Reset()
-    {
-        Captures.Clear();
-        Written = null;
-    }
+    internal static void Reset() => Written = null;
 }
 
 public sealed class LogCapture : IDisposable

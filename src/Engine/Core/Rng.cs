@@ -3,19 +3,15 @@ using System.Numerics;
 namespace Artillery.Engine.Core;
 
 /// <summary>Seeded random numbers (xoshiro128**), the same sequence for the same seed on every machine.</summary>
-public static class Rng
+public sealed class RandomStream
 {
     public const int DefaultSeed = 12345;
 
-    private static uint _s0, _s1, _s2, _s3;
+    private uint _s0, _s1, _s2, _s3;
 
-    static Rng()
-    {
-        StaticState.Register(() => Seed(DefaultSeed));
-        Seed(DefaultSeed);
-    }
+    public RandomStream(int seed) => Seed(seed);
 
-    public static void Seed(int seed)
+    public void Seed(int seed)
     {
         var x = (ulong)(uint)seed;
         _s0 = (uint)SplitMix(ref x);
@@ -32,7 +28,7 @@ public static class Rng
         return z ^ (z >> 31);
     }
 
-    public static uint NextUInt()
+    public uint NextUInt()
     {
         var result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
         var t = _s1 << 9;
@@ -46,13 +42,13 @@ public static class Rng
     }
 
     /// <summary>Uniform in [0, 1].</summary>
-    public static float Value => (NextUInt() >> 8) * (1f / 16777215f);
+    public float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
     /// <summary>Uniform in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>Uniform integer in [min, maxExclusive); min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive)
+    public int Range(int min, int maxExclusive)
     {
         if (maxExclusive <= min)
             return min;
@@ -60,7 +56,7 @@ public static class Rng
     }
 
     /// <summary>Uniform point inside the unit circle.</summary>
-    public static Vector2 InsideUnitCircle
+    public Vector2 InsideUnitCircle
     {
         get
         {
@@ -69,4 +65,28 @@ public static class Rng
             return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
         }
     }
+}
+
+/// <summary>The current world's random numbers; every new world starts from <see cref="DefaultSeed"/>.</summary>
+public static class Rng
+{
+    public const int DefaultSeed = RandomStream.DefaultSeed;
+
+    private static RandomStream S => World.Current.Rng;
+
+    public static void Seed(int seed) => S.Seed(seed);
+
+    public static uint NextUInt() => S.NextUInt();
+
+    /// <summary>Uniform in [0, 1].</summary>
+    public static float Value => S.Value;
+
+    /// <summary>Uniform in [min, max].</summary>
+    public static float Range(float min, float max) => S.Range(min, max);
+
+    /// <summary>Uniform integer in [min, maxExclusive); min when the range is empty.</summary>
+    public static int Range(int min, int maxExclusive) => S.Range(min, maxExclusive);
+
+    /// <summary>Uniform point inside the unit circle.</summary>
+    public static Vector2 InsideUnitCircle => S.InsideUnitCircle;
 }

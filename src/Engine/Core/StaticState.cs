@@ -1,8 +1,8 @@
 namespace Artillery.Engine.Core;
 
 /// <summary>
-/// Every process-wide value the runtime and the game keep (singletons, caches,
-/// registries) registers a reset here, so a test can start from a clean runtime.
+/// A clean runtime in one call. The runtime's own state lives in the world (see <see cref="World.StartNew"/>);
+/// what stays process-wide (the game's singletons, caches and registries) registers a reset here.
 /// </summary>
 public static class StaticState
 {
@@ -14,14 +14,15 @@ public static class StaticState
             Resets.Add(reset);
     }
 
+    /// <summary>Starts a new world and runs every registered reset. It touches process-wide state, so tests that call it run one at a time.</summary>
     public static void ResetAll()
     {
+        World.StartNew();
         Action[] resets;
         lock (Resets)
             resets = Resets.ToArray();
         foreach (var reset in resets)
             reset();
         Log.Reset();
-        Clock.Set(null);
     }
 }

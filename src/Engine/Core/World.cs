@@ -14,16 +14,9 @@ public interface IFrameBackend
 /// Everything that exists: objects, behaviours, routines, the clock, scenes and templates,
 /// and the frame loop that drives them in a fixed order.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
-    private static readonly Comparison<Component> ByRunOrder = static (a, b) =>
-    {
-        var oa = a is Behaviour ba ? ba.RunOrder : 0;
-        var ob = b is Behaviour bb ? bb.RunOrder : 0;
-        return oa != ob ? oa.CompareTo(ob) : a.Sequence.CompareTo(b.Sequence);
-    };
-
-    private static readonly BehaviourOrder ByOrder = new();
+    private static readonly RunOrderComparer ByRunOrder = new();
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -41,15 +34,11 @@ public sealed class World
     private bool _objectsDirty;
     private bool _behavioursDirty;
 
-    static World() => StaticState.Register(() => Current = new World());
-
     public World()
     {
         Routines = new RoutineRunner(this);
         Scenes = new SceneState(this);
     }
-
-    public static World Current { get; private set; } = new();
 
     public FrameClock Clock { get; } = new();
 
@@ -413,7 +402,7 @@ public sealed class World
             return;
         _behaviours.AddRange(_incoming);
         _incoming.Clear();
-        _behaviours.Sort(ByOrder);
+        _behaviours.Sort(ByRunOrder);
     }
 
     private void RunStarts()
@@ -421,7 +410,7 @@ public sealed class World
         if (_toStart.Count == 0)
             return;
         (_toStart, _starting) = (_starting, _toStart);
-        _starting.Sort(ByOrder);
+        _starting.Sort(ByRunOrder);
         for (var i = 0; i < _starting.Count; i++)
         {
             var b = _starting[i];
@@ -431,9 +420,14 @@ public sealed class World
         _starting.Clear();
     }
 
-    private sealed class BehaviourOrder : IComparer<Behaviour>
+    /// <summary>Run order, then creation order; a plain component counts as order 0.</summary>
+    private sealed class RunOrderComparer : IComparer<Component>
     {
-        public int Compare(Behaviour? a, Behaviour? b) =>
-            a!.RunOrder != b!.RunOrder ? a.RunOrder.CompareTo(b.RunOrder) : a.Sequence.CompareTo(b.Sequence);
+        public int Compare(Component? a, Component? b)
+        {
+            var oa = a is Behaviour ba ? ba.RunOrder : 0;
+            var ob = b is Behaviour bb ? bb.RunOrder : 0;
+            return oa != ob ? oa.CompareTo(ob) : a!.Sequence.CompareTo(b!.Sequence);
+        }
     }
 }

@@ -59,38 +59,29 @@ public struct RaycastHit
 /// </summary>
 public static class Physics
 {
-    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-    public const float DefaultFixedDeltaTime = 0.02f;
+    public static readonly Vector3 DefaultGravity = PhysicsSettings.DefaultGravity;
+    public const float DefaultFixedDeltaTime = PhysicsSettings.DefaultFixedDeltaTime;
 
-    private static float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private static PhysicsSettings Settings => World.Current.Physics;
 
-    static Physics() => StaticState.Register(ResetSettings);
-
-    public static Vector3 gravity { get; set; } = DefaultGravity;
+    public static Vector3 gravity
+    {
+        get => Settings.gravity;
+        set => Settings.gravity = value;
+    }
 
     /// <summary>Length of one simulation step in game seconds.</summary>
     public static float fixedDeltaTime
     {
-        get => _fixedDeltaTime;
-        set
-        {
-            if (!(value >= 0.0005f && value <= 1f))
-            {
-                Log.Warn($"Physics.fixedDeltaTime {value} is out of range (0.0005..1); kept {_fixedDeltaTime}");
-                return;
-            }
-            _fixedDeltaTime = value;
-        }
+        get => Settings.fixedDeltaTime;
+        set => Settings.fixedDeltaTime = value;
     }
 
     /// <summary>What <see cref="QueryTriggers.UseGlobal"/> means.</summary>
-    public static bool queriesHitTriggers { get; set; } = true;
-
-    private static void ResetSettings()
+    public static bool queriesHitTriggers
     {
-        gravity = DefaultGravity;
-        _fixedDeltaTime = DefaultFixedDeltaTime;
-        queriesHitTriggers = true;
+        get => Settings.queriesHitTriggers;
+        set => Settings.queriesHitTriggers = value;
     }
 
     private static PhysicsScene Scene => PhysicsScene.Current;
@@ -145,6 +136,6 @@ public static class Physics
     {
         QueryTriggers.Ignore => false,
         QueryTriggers.Collide => true,
-        _ => queriesHitTriggers,
+        _ => Settings.queriesHitTriggers,
     };
 }

@@ -36,6 +36,9 @@ internal sealed class PhysicsScene
 
     public static PhysicsScene Current => World.Current.Service<PhysicsScene>();
 
+    /// <summary>The settings of the world this scene belongs to.</summary>
+    internal PhysicsSettings Settings => _world.Physics;
+
     /// <summary>Goes up whenever a collider joins or leaves (bodies re-gather their colliders then).</summary>
     public int ColliderVersion { get; private set; }
 
@@ -211,25 +214,15 @@ internal sealed class PhysicsScene
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
     {
         hit = default;
-        if (!Prepare(ref direction, ref maxDistance) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        if (!BeginRay(origin, direction, maxDistance, mask, triggers, out var ray))
             return false;
-        Sync();
-        var v = new NearestRay
-        {
-            scene = this,
-            origin = origin,
-            direction = direction,
-            invDirection = Shapes.InverseDirection(direction),
-            mask = mask,
-            triggers = triggers,
-            best = maxDistance,
-        };
-        _grid.WalkRay(origin, direction, maxDistance, ref v);
+        var v = new NearestRay { ray = ray, best = maxDistance };
+        _grid.WalkRay(origin, ray.direction, maxDistance, ref v);
         Regrid();
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
-            if (t.field is { } f && Passes(t, mask, triggers) && f.Raycast(origin, direction, v.best, out var tt, out var n) && (v.hit is null || tt < v.best))
+            if (ray.HitsTerrain(t, v.best, out var tt, out var n) && (v.hit is null || tt < v.best))
             {
                 v.best = tt;
                 v.hit = t;
@@ -238,16 +231,33 @@ internal sealed class PhysicsScene
         }
         if (v.hit is null)
             return false;
-        hit = new RaycastHit { collider = v.hit, distance = v.best, point = origin + direction * v.best, normal = v.normal };
+        hit = ray.Hit(v.hit, v.best, v.normal);
         return true;
     }
 
     public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, List<RaycastHit> results)
     {
-        if (!Prepare(ref direction, ref maxDistance) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        if (!BeginRay(origin, direction, maxDistance, mask, triggers, out var ray))
             return;
+        var v = new AllRay { ray = ray, maxDistance = maxDistance, results = results };
+        _grid.WalkRay(origin, ray.direction, maxDistance, ref v);
+        Regrid();
+        for (var i = 0; i < _terrains.Count; i++)
+        {
+            var t = _terrains[i];
+            if (ray.HitsTerrain(t, maxDistance, out var tt, out var n))
+                results.Add(ray.Hit(t, tt, n));
+        }
+    }
+
+    /// <summary>What both ray casts do first: reject a degenerate ray, bring colliders up to date, normalise the direction.</summary>
+    private bool BeginRay(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out RayProbe ray)
+    {
+        ray = default;
+        if (!Prepare(ref direction, ref maxDistance) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+            return false;
         Sync();
-        var v = new AllRay
+        ray = new RayProbe
         {
             scene = this,
             origin = origin,
@@ -255,17 +265,8 @@ internal sealed class PhysicsScene
             invDirection = Shapes.InverseDirection(direction),
             mask = mask,
             triggers = triggers,
-            maxDistance = maxDistance,
-            results = results,
         };
-        _grid.WalkRay(origin, direction, maxDistance, ref v);
-        Regrid();
-        for (var i = 0; i < _terrains.Count; i++)
-        {
-            var t = _terrains[i];
-            if (t.field is { } f && Passes(t, mask, triggers) && f.Raycast(origin, direction, maxDistance, out var tt, out var n))
-                results.Add(new RaycastHit { collider = t, distance = tt, point = origin + direction * tt, normal = n });
-        }
+        return true;
     }
 
     public void OverlapSphere(Vector3 center, float radius, int mask, bool triggers, List<Collider> results)
@@ -294,12 +295,40 @@ internal sealed class PhysicsScene
         Regrid();
     }
 
-    private struct NearestRay : IColliderVisitor
+    /// <summary>One cast ray and its filter, tested against one collider at a time.</summary>
+    private struct RayProbe
     {
         public PhysicsScene scene;
-        public Vector3 origin, direction, invDirection, normal;
+        public Vector3 origin, direction, invDirection;
         public int mask;
         public bool triggers;
+
+        /// <summary>Where the ray enters <paramref name="c"/> within <paramref name="limit"/>, if the filter lets it through.</summary>
+        public readonly bool Hits(Collider c, float limit, out float t, out Vector3 normal)
+        {
+            t = 0f;
+            normal = default;
+            if (!Passes(c, mask, triggers))
+                return false;
+            scene.Touch(c);
+            return Shapes.RayAabb(origin, invDirection, c.boxMin, c.boxMax, limit) && Shapes.Ray(c, origin, direction, limit, out t, out normal);
+        }
+
+        public readonly bool HitsTerrain(TerrainCollider c, float limit, out float t, out Vector3 normal)
+        {
+            t = 0f;
+            normal = default;
+            return c.field is { } f && Passes(c, mask, triggers) && f.Raycast(origin, direction, limit, out t, out normal);
+        }
+
+        public readonly RaycastHit Hit(Collider c, float t, Vector3 normal) =>
+            new() { collider = c, distance = t, point = origin + direction * t, normal = normal };
+    }
+
+    private struct NearestRay : IColliderVisitor
+    {
+        public RayProbe ray;
+        public Vector3 normal;
         public float best;
         public Collider? hit;
 
@@ -307,12 +336,7 @@ internal sealed class PhysicsScene
 
         public void Visit(Collider c)
         {
-            if (!Passes(c, mask, triggers))
-                return;
-            scene.Touch(c);
-            if (!Shapes.RayAabb(origin, invDirection, c.boxMin, c.boxMax, best))
-                return;
-            if (Shapes.Ray(c, origin, direction, best, out var t, out var n) && (hit is null || t < best))
+            if (ray.Hits(c, best, out var t, out var n) && (hit is null || t < best))
             {
                 best = t;
                 hit = c;
@@ -323,10 +347,7 @@ internal sealed class PhysicsScene
 
     private struct AllRay : IColliderVisitor
     {
-        public PhysicsScene scene;
-        public Vector3 origin, direction, invDirection;
-        public int mask;
-        public bool triggers;
+        public RayProbe ray;
         public float maxDistance;
         public List<RaycastHit> results;
 
@@ -334,13 +355,8 @@ internal sealed class PhysicsScene
 
         public readonly void Visit(Collider c)
         {
-            if (!Passes(c, mask, triggers))
-                return;
-            scene.Touch(c);
-            if (!Shapes.RayAabb(origin, invDirection, c.boxMin, c.boxMax, maxDistance))
-                return;
-            if (Shapes.Ray(c, origin, direction, maxDistance, out var t, out var n))
-                results.Add(new RaycastHit { collider = c, distance = t, point = origin + direction * t, normal = n });
+            if (ray.Hits(c, maxDistance, out var t, out var n))
+                results.Add(ray.Hit(c, t, n));
         }
     }
 
@@ -396,7 +412,7 @@ internal sealed class PhysicsScene
     {
         if (!(gameDelta > 0f))
             return;
-        var dt = Physics.fixedDeltaTime;
+        var dt = Settings.fixedDeltaTime;
         _accumulator += gameDelta;
         var steps = 0;
         // A little slack so 50 steps of 0.02 fit into one second of float frame steps.

@@ -7,13 +7,16 @@ namespace Artillery.Engine.Rendering;
 /// <summary>A debug line as kept for drawing; it goes once the unscaled clock passes its end.</summary>
 public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, double Until);
 
-/// <summary>The current world's debug lines (the backend draws and then expires them).</summary>
+/// <summary>One world's debug lines (the backend draws and then expires them).</summary>
 public sealed class DebugLines
 {
     /// <summary>More than this many at once are dropped rather than let a runaway loop eat memory.</summary>
     public const int Capacity = 16384;
 
     private DebugLine[] _lines = new DebugLine[64];
+
+    /// <summary>Lines are kept only while the overlay shows (F3 on the desktop).</summary>
+    public bool OverlayVisible { get; set; }
     private int _count;
 
     public ReadOnlySpan<DebugLine> Lines => _lines.AsSpan(0, _count);
@@ -50,17 +53,20 @@ public sealed class DebugLines
 /// </summary>
 public static class DebugDraw
 {
-    static DebugDraw() => StaticState.Register(() => OverlayVisible = false);
-
-    public static bool OverlayVisible { get; set; }
+    public static bool OverlayVisible
+    {
+        get => World.Current.DebugLines.OverlayVisible;
+        set => World.Current.DebugLines.OverlayVisible = value;
+    }
 
     /// <summary>A line from a to b, kept for <paramref name="duration"/> real seconds (0: the next drawing only).</summary>
     public static void Line(Vector3 from, Vector3 to, Color color, float duration = 0f)
     {
-        if (!OverlayVisible)
-            return;
         var w = World.Current;
-        w.Service<DebugLines>().Add(new DebugLine(from, to, color, w.Clock.UnscaledTime + Math.Max(0f, duration)));
+        var lines = w.DebugLines;
+        if (!lines.OverlayVisible)
+            return;
+        lines.Add(new DebugLine(from, to, color, w.Clock.UnscaledTime + Math.Max(0f, duration)));
     }
 
     public static void Line(Vector3 from, Vector3 to) => Line(from, to, Color.White);

@@ -41,9 +41,12 @@ public static class Gui
     private static readonly Color ButtonHeld = new(0.17f, 0.19f, 0.15f, 0.95f);
     private static readonly Color TextColor = new(0.95f, 0.93f, 0.86f);
 
-    static Gui() => StaticState.Register(() => Backend = null);
-
-    public static IGuiBackend? Backend { get; set; }
+    /// <summary>The current world's GUI backend.</summary>
+    public static IGuiBackend? Backend
+    {
+        get => World.Current.Gui;
+        set => World.Current.Gui = value;
+    }
 
     public static void Label(RectF rect, string text, float size, Color color)
     {
@@ -54,10 +57,10 @@ public static class Gui
 
     public static void Label(RectF rect, string text) => Label(rect, text, DefaultTextSize, TextColor);
 
-    /// <summary>A dark panel with its title centred at the top.</summary>
     /// <summary>A plain filled rectangle (bars, backdrops).</summary>
     public static void Fill(RectF rect, Color color) => Backend?.FillRect(rect, color);
 
+    /// <summary>A dark panel with its title centred at the top.</summary>
     public static void Box(RectF rect, string text)
     {
         if (Backend is null)

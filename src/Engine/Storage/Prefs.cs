@@ -5,9 +5,12 @@ namespace Artillery.Engine.Storage;
 /// <summary>The game's key-value storage. Start-up points it at a file; tests keep the in-memory form.</summary>
 public static class Prefs
 {
-    static Prefs() => StaticState.Register(() => Store = new MemoryStore());
-
-    public static IKeyValueStore Store { get; set; } = new MemoryStore();
+    /// <summary>The current world's store.</summary>
+    public static IKeyValueStore Store
+    {
+        get => World.Current.Prefs;
+        set => World.Current.Prefs = value;
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
 

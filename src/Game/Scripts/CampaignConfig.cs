@@ -28,7 +28,7 @@ public sealed class LevelDef
 [Serializable]
 public sealed class WaveDef
 {
-    // Интервал между юнитами в этой волне.
+    [Hint("Интервал между юнитами в этой волне.")]
     public float unitInterval = 0f;
 
     // Kept in the data only; nothing reads it.
@@ -41,7 +41,7 @@ public sealed class WaveDef
 [Serializable]
 public sealed class WaveEntry
 {
-    // Группа точек спауна (должна совпадать с SpawnPoint.groupId).
+    [Hint("Группа точек спауна (должна совпадать с SpawnPoint.groupId).")]
     public string spawnGroup = "Enemies";
 
     // An entry without a template is skipped.
@@ -50,6 +50,6 @@ public sealed class WaveEntry
     // Values below 1 act as 1.
     public int count = 1;
 
-    // Сдвиг старта вдоль пути (если твои контроллеры это читают).
+    [Hint("Сдвиг старта вдоль пути (если твои контроллеры это читают).")]
     public float startOffsetStep = 0f;
 }

@@ -41,16 +41,16 @@ public sealed partial class MissionManager : Behaviour
     public GameEvent onMissionDefeatedByCapture = new();
 
     // ---- Base Capture Settings ----
-    // Точка в центре круга базы (можно повесить на визуальный круг).
+    [Hint("Точка в центре круга базы (можно повесить на визуальный круг).")]
     public Transform? baseCenter;
     public bool radiusFromRenderer = true;
-    // Радиус круга базы, если не брать из рендера.
+    [Hint("Радиус круга базы, если не брать из рендера.")]
     public float baseRadius = 15f;
-    // Очки, необходимые для полного захвата (сумма вкладов всех, кто в круге).
+    [Hint("Очки, необходимые для полного захвата (сумма вкладов всех, кто в круге).")]
     public float pointsMax = 100f;
-    // Сколько очков в секунду добавляет КАЖДЫЙ враг, пока находится в круге.
+    [Hint("Сколько очков в секунду добавляет КАЖДЫЙ враг, пока находится в круге.")]
     public float pointsPerEnemyPerSec = 10f;
-    // Как часто репортить прогресс в HUD (раз/сек).
+    [Hint("Как часто репортить прогресс в HUD (раз/сек).")]
     public float progressSendHz = 10f;
 
     // ---- Run-time state ----

@@ -91,7 +91,8 @@ public sealed partial class PlayerManager : Behaviour
 
     internal string? defaultTankId;
 
-    // Lifetime: "Держать объект между сценами."
+    // Lifetime
+    [Hint("Держать объект между сценами.")]
     internal bool persistAcrossScenes = true;
 
     // Events

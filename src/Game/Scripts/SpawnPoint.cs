@@ -7,7 +7,7 @@ namespace Artillery.Game;
 /// <summary>A spawn marker: its pose is the spawn pose; it holds at most one freshly spawned unit.</summary>
 public sealed class SpawnPoint : Component
 {
-    // Идентификатор группы (например Enemies).
+    [Hint("Идентификатор группы (например Enemies).")]
     public string groupId = "Enemies";
 
     // Marker display only; no effect in the game.

@@ -3,10 +3,15 @@ using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Tests.Core;
 
-/// <summary>Writes each hook it receives to a shared journal, as "name:Hook".</summary>
+/// <summary>The hooks probes received in one world, as "name:Hook".</summary>
+public sealed class ProbeJournal : List<string>
+{
+}
+
+/// <summary>Writes each hook it receives to its world's journal, as "name:Hook".</summary>
 public class Probe : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    public static ProbeJournal Journal => World.Current.Service<ProbeJournal>();
 
     public Action<Probe>? onCreate;
     public Action<Probe>? onUpdate;
@@ -64,16 +69,15 @@ public sealed class LastProbe : Probe
 {
 }
 
-/// <summary>Starts every test from a clean runtime.</summary>
+/// <summary>Starts every test from a new world of its own.</summary>
 public abstract class WorldTest
 {
     protected const float Dt = 1f / 60f;
 
     protected WorldTest()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
-        Probe.Journal.Clear();
     }
 
     protected static List<string> Journal => Probe.Journal;

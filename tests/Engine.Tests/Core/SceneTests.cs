@@ -9,7 +9,8 @@ public sealed class Keeper : Behaviour
 {
     public static Keeper? I { get; private set; }
 
-    static Keeper() => StaticState.Register(() => I = null);
+    /// <summary>Only the scene tests use it, so they forget it themselves instead of through a process-wide reset.</summary>
+    public static void Forget() => I = null;
 
     protected override void OnCreate()
     {
@@ -25,6 +26,8 @@ public sealed class Keeper : Behaviour
 
 public class SceneTests : WorldTest
 {
+    public SceneTests() => Keeper.Forget();
+
     [Fact]
     public void LoadReplacesObjectsButKeepsSurvivorsAndDuplicateSingletonRemovesItself()
     {

@@ -18,7 +18,7 @@ public class LocTests
 
     public LocTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
         Prefs.Store = _store;
     }
@@ -256,7 +256,7 @@ public class LocTests
         Loc.SetLanguage("Russian");
 
         // Next run: fresh runtime, same storage.
-        StaticState.ResetAll();
+        World.StartNew();
         Assert.Equal("", Loc.CurrentLanguageCode);
         Prefs.Store = _store;
         Loc.LoadTable(Table, "Terms.tsv");
@@ -316,7 +316,7 @@ public class LocTests
         var raised = 0;
         Loc.LanguageChanged += () => raised++;
 
-        StaticState.ResetAll();
+        World.StartNew();
 
         Assert.Empty(Loc.Languages);
         Assert.Equal("", Loc.CurrentLanguageCode);

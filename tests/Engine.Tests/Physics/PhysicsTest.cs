@@ -4,14 +4,14 @@ using Artillery.Engine.Physics;
 
 namespace Artillery.Engine.Tests.Physics;
 
-/// <summary>Clean runtime per test, and builders for the usual shapes.</summary>
+/// <summary>A new world per test, and builders for the usual shapes.</summary>
 public abstract class PhysicsTest
 {
     protected const float Dt = 1f / 60f;
 
     protected PhysicsTest()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

@@ -9,7 +9,7 @@ public class CameraMathTests
 {
     public CameraMathTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

@@ -8,7 +8,7 @@ public class CameraTests
 {
     public CameraTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

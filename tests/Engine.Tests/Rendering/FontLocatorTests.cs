@@ -7,7 +7,7 @@ public class FontLocatorTests
 {
     public FontLocatorTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

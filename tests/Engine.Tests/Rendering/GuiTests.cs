@@ -24,7 +24,7 @@ public class GuiTests
 
     public GuiTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 
@@ -47,7 +47,7 @@ public class GuiTests
     public void Reset_drops_the_backend()
     {
         Gui.Backend = new RecordingGui();
-        StaticState.ResetAll();
+        World.StartNew();
         Assert.Null(Gui.Backend);
     }
 

@@ -12,7 +12,7 @@ public class LineRendererTests
 
     public LineRendererTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

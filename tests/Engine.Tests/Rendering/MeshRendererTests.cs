@@ -8,7 +8,7 @@ public class MeshRendererTests
 {
     public MeshRendererTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

@@ -10,7 +10,7 @@ public class MeshShapeTests
 {
     public MeshShapeTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

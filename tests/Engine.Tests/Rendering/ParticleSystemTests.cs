@@ -11,7 +11,7 @@ public class ParticleSystemTests
 
     public ParticleSystemTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 
@@ -71,7 +71,7 @@ public class ParticleSystemTests
         Assert.NotEqual(a.Particles.ToArray(), b.Particles.ToArray());
 
         // Without a seed of its own the system draws one from the runtime's seeded numbers.
-        StaticState.ResetAll();
+        World.StartNew();
         Rng.Seed(99);
         var again = Burst(30, 0.5f, 1.5f);
         again.Play();

@@ -9,7 +9,7 @@ public class RenderListTests
 {
     public RenderListTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 
@@ -185,7 +185,7 @@ public class RenderListTests
         lines.Expire(World.Current.Clock.UnscaledTime);
         Assert.Equal(0, lines.Lines.Length);
 
-        StaticState.ResetAll();
+        World.StartNew();
         Assert.False(DebugDraw.OverlayVisible);
     }
 }

@@ -14,7 +14,7 @@ public sealed class FileStoreTests : IDisposable
 
     public FileStoreTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
         Clock.Set(Noon);
         _path = _folder.File("prefs.json");
@@ -22,7 +22,7 @@ public sealed class FileStoreTests : IDisposable
 
     public void Dispose()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         _folder.Dispose();
     }
 

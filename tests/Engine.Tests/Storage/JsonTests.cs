@@ -99,7 +99,7 @@ public sealed class JsonTests
         "\"missing\":{\"x\":1,\"label\":\"in\"},\"scores\":[1,2],\"none\":[]," +
         "\"parts\":[{\"x\":1,\"label\":\"in\"},{\"x\":-1,\"label\":\"\"}]}";
 
-    public JsonTests() => StaticState.ResetAll();
+    public JsonTests() => World.StartNew();
 
     [Fact]
     public void Writes_fields_in_declaration_order_compactly_and_skips_what_it_cannot_write()

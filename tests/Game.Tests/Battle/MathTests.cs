@@ -5,6 +5,7 @@ using Artillery.Engine.Rendering;
 
 namespace Artillery.Game.Tests.Battle;
 
+[Collection(nameof(AngleTests))]
 public class AngleTests
 {
     [Theory]
@@ -86,6 +87,7 @@ public class AngleTests
     }
 }
 
+[Collection(nameof(AnimationCurveTests))]
 public class AnimationCurveTests
 {
     [Theory]
@@ -140,11 +142,12 @@ public class AnimationCurveTests
     }
 }
 
+[Collection(nameof(PropertyBlockTests))]
 public class PropertyBlockTests
 {
     public PropertyBlockTests()
     {
-        StaticState.ResetAll();
+        World.StartNew();
         Log.ToConsole = false;
     }
 

@@ -22,8 +22,8 @@ public sealed class ArtilleryGunConfig : Asset
     // Experience research spends from the donor tank.
     public int researchXP = 100;
     public int purchaseCredits = 1000;
-    // Кого требуется исследовать прежде чем открыть этот танк.
     // An empty entry counts as a prerequisite that is never met.
+    [Hint("Кого требуется исследовать прежде чем открыть этот танк.")]
     public ArtilleryGunConfig?[] parents = Array.Empty<ArtilleryGunConfig?>();
 
     // ---- Dispersion (degrees) ----
@@ -31,27 +31,27 @@ public sealed class ArtilleryGunConfig : Asset
     public float maxSpreadDeg = 3f;
 
     // ---- Convergence (aiming) ----
-    // Как быстро СВОДИТСЯ (когда улучшается). Чем больше, тем медленнее.
+    [Hint("Как быстро СВОДИТСЯ (когда улучшается). Чем больше, тем медленнее.")]
     public float settleSeconds = 1.2f;
 
     // ---- Shot penalty ----
-    // Если true — после выстрела сразу в maxSpread.
+    [Hint("Если true — после выстрела сразу в maxSpread.")]
     public bool fullBloomOnFire = false;
-    // Штраф к разбросу после выстрела (если не fullBloom).
+    [Hint("Штраф к разбросу после выстрела (если не fullBloom).")]
     public float bloomPerShotDeg = 0.6f;
-    // Затухание послевыстрельного штрафа (сек до ~37%).
+    [Hint("Затухание послевыстрельного штрафа (сек до ~37%).")]
     public float shotPenaltySeconds = 4f;
 
     // ---- Aim movement penalty ----
-    // Максимальный штраф от движения прицела.
+    [Hint("Максимальный штраф от движения прицела.")]
     public float movePenaltyMaxDeg = 1.2f;
-    // Скорость прицела (м/с по земле), где достигается movePenaltyMaxDeg.
+    [Hint("Скорость прицела (м/с по земле), где достигается movePenaltyMaxDeg.")]
     public float speedForMaxMovePenalty = 30f;
-    // Инерция «шлейфа» от движения/рывков (сек до ~37%).
+    [Hint("Инерция «шлейфа» от движения/рывков (сек до ~37%).")]
     public float movePenaltyTauSeconds = 0.5f;
-    // Порог рывка прицела (м за кадр) — разовая надбавка.
+    [Hint("Порог рывка прицела (м за кадр) — разовая надбавка.")]
     public float aimBreakMeters = 2f;
-    // Разовая надбавка (deg) при резком срыве.
+    [Hint("Разовая надбавка (deg) при резком срыве.")]
     public float aimBreakAddDeg = 0.6f;
 
     // ---- Scripted Arc (no physics) ----
@@ -93,10 +93,10 @@ public sealed class ArtilleryGunConfig : Asset
     public Color blockedColor = new(1f, 0.15f, 0.15f, 1f);
 
     // ---- Aim status stripe ----
-    // Рисовать чёткую зелено/красную полосу поверх траектории
+    [Hint("Рисовать чёткую зелено/красную полосу поверх траектории")]
     public bool showStatusStripe = true;
-    // Толщина полосы (м)
+    [Hint("Толщина полосы (м)")]
     public float statusStripeWidth = 0.08f;
-    // Небольшой подъём по Y для избежания z-fighting
+    [Hint("Небольшой подъём по Y для избежания z-fighting")]
     public float statusStripeYOffset = 0.05f;
 }

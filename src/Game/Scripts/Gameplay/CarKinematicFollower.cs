@@ -63,7 +63,7 @@ public sealed class CarKinematicFollower : Behaviour
 
     private bool Loops => loop || (path is not null && path.loop);
 
-    private int Count => path!.Count;
+    private PathCursor Cursor => new(path!, Loops, transform);
 
     protected override void OnCreate()
     {
@@ -80,7 +80,7 @@ public sealed class CarKinematicFollower : Behaviour
             return;
         }
         loop = loop || path!.loop;
-        wp = Math.Clamp(startWaypointIndex, 0, Count - 1);
+        wp = Math.Clamp(startWaypointIndex, 0, path!.Count - 1);
         AdvanceAlong(startOffsetMeters);
         curSpeed = MathF.Min(0.25f * maxSpeed, 2f);
     }
@@ -89,16 +89,17 @@ public sealed class CarKinematicFollower : Behaviour
     {
         if (!PathOps.Drivable(path))
             return;
+        var way = Cursor;
         var dt = Time.deltaTime;
         var p = transform.position;
 
         for (var k = 0; k < 3; k++)
         {
-            if (Planar.DistanceXZ(p, P(wp)) > arriveRadius && !PassedWaypointPlane(p))
+            if (Planar.DistanceXZ(p, way.Point(wp)) > arriveRadius && !PassedWaypointPlane(p))
                 break;
-            if (!Loops && wp >= Count - 1)
+            if (way.AtEnd(wp))
                 break;
-            wp = NextIndex(wp);
+            wp = way.Next(wp);
         }
 
         var look = LookaheadPointFromPath(p, MathF.Max(lookAhead, 1f));
@@ -145,7 +146,7 @@ public sealed class CarKinematicFollower : Behaviour
         {
             var from = transform.position + PathOps.DebugLift;
             DebugDraw.Line(from, look + PathOps.DebugLift, PathOps.DebugCyan);
-            DebugDraw.Line(from, P(NextIndex(wp)) + PathOps.DebugLift, PathOps.DebugYellow);
+            DebugDraw.Line(from, way.Point(way.Next(wp)) + PathOps.DebugLift, PathOps.DebugYellow);
         }
     }
 
@@ -154,57 +155,18 @@ public sealed class CarKinematicFollower : Behaviour
     {
         if (meters <= 0.0001f)
             return;
-        var a = wp;
-        var stop = P(a);
-        var idle = 0;
-        while (true)
-        {
-            var j = NextIndex(a);
-            var pa = P(a);
-            var pj = P(j);
-            var d = Planar.DistanceXZ(pa, pj);
-            if (d < 0.0001f)
-            {
-                // A zero-length path of one spot must still end the walk.
-                if ((!Loops && j == Count - 1) || ++idle >= Count)
-                {
-                    stop = pa;
-                    break;
-                }
-                a = j;
-                continue;
-            }
-            idle = 0;
-            if (meters < d)
-            {
-                wp = j;
-                var f = meters / d;
-                stop = new Vector3(pa.X + (pj.X - pa.X) * f, 0f, pa.Z + (pj.Z - pa.Z) * f);
-                break;
-            }
-            wp = j;
-            if (!Loops && j == Count - 1)
-            {
-                stop = pj;
-                break;
-            }
-            meters -= d;
-            if (meters <= 0.0001f)
-            {
-                stop = pj;
-                break;
-            }
-            a = j;
-        }
-        var y = transform.position.Y;
-        transform.position = new Vector3(stop.X, y, stop.Z);
+        var stop = Cursor.Walk(wp, meters);
+        // Stalled on one spot, the vehicle keeps aiming for the last point it reached.
+        wp = stop.Stalled ? stop.LastReached : stop.HeadingFor;
+        transform.position = new Vector3(stop.Point.X, transform.position.Y, stop.Point.Z);
     }
 
     /// <summary>Whether p is past the plane through the target point square to the segment leaving it.</summary>
     private bool PassedWaypointPlane(Vector3 p)
     {
-        var a = P(wp);
-        var b = P(NextIndex(wp));
+        var way = Cursor;
+        var a = way.Point(wp);
+        var b = way.Point(way.Next(wp));
         var dx = b.X - a.X;
         var dz = b.Z - a.Z;
         if (dx * dx + dz * dz < 0.000001f)
@@ -215,13 +177,14 @@ public sealed class CarKinematicFollower : Behaviour
     /// <summary>The pursuit point <paramref name="m"/> metres along the path ahead of p's projection (height 0).</summary>
     private Vector3 LookaheadPointFromPath(Vector3 p, float m)
     {
+        var way = Cursor;
         var a = wp;
-        var bound = Count + 8;
+        var bound = way.Count + 8;
         for (var k = 0; k < bound; k++)
         {
-            var b = NextIndex(a);
-            var pa = P(a);
-            var pb = P(b);
+            var b = way.Next(a);
+            var pa = way.Point(a);
+            var pb = way.Point(b);
             var len = MathF.Max(Planar.DistanceXZ(pa, pb), 0.001f);
             var ex = (pb.X - pa.X) / len;
             var ez = (pb.Z - pa.Z) / len;
@@ -229,20 +192,21 @@ public sealed class CarKinematicFollower : Behaviour
             var rest = len - s;
             if (m < rest)
                 return new Vector3(pa.X + ex * (s + m), 0f, pa.Z + ez * (s + m));
-            if (!Loops && b == Count - 1)
+            if (way.AtEnd(b))
                 return new Vector3(pb.X, 0f, pb.Z);
             m -= rest;
             a = b;
         }
-        return P(NextIndex(wp));
+        return way.Point(way.Next(wp));
     }
 
     /// <summary>The speed limit for the corner at the target point: its corner speed once within braking distance.</summary>
     private float SpeedForUpcomingCorner(Vector3 p, float v)
     {
-        var corner = P(wp);
-        var d1 = UnitXZ(corner - P(PrevIndex(wp)));
-        var d2 = UnitXZ(P(NextIndex(wp)) - corner);
+        var way = Cursor;
+        var corner = way.Point(wp);
+        var d1 = UnitXZ(corner - way.Point(way.Prev(wp)));
+        var d2 = UnitXZ(way.Point(way.Next(wp)) - corner);
         var theta = 0f;
         if (d1 != Vector3.Zero && d2 != Vector3.Zero)
             theta = MathF.Acos(Math.Clamp(Vector3.Dot(d1, d2), -1f, 1f)) * Angles.Rad2Deg;
@@ -296,10 +260,4 @@ public sealed class CarKinematicFollower : Behaviour
         var len = flat.Length();
         return len <= 0.00001f ? Vector3.Zero : flat / len;
     }
-
-    private int NextIndex(int i) => PathOps.NextIndex(i, Count, Loops);
-
-    private int PrevIndex(int i) => PathOps.PrevIndex(i, Count, Loops);
-
-    private Vector3 P(int i) => PathOps.Point(path!, i, transform.position);
 }

@@ -36,17 +36,17 @@ public sealed class TankScriptFollower : Behaviour
     public float maxSpeed = 6f;
     public float arriveRadius = 1.3f;
     public float maxTurnRateDeg = 60f;
-    // Доля начала/конца поворота, где действует сглаживание (0..0.5).
+    [Hint("Доля начала/конца поворота, где действует сглаживание (0..0.5).")]
     public float turnEaseFraction = 0.15f;
-    // Входим в стоп, если |угол| выше этого порога.
+    [Hint("Входим в стоп, если |угол| выше этого порога.")]
     public float stopTurnAngleEnter = 35f;
-    // Выходим из стопа, когда |угол| опустится ниже этого порога.
+    [Hint("Выходим из стопа, когда |угол| опустится ниже этого порога.")]
     public float stopTurnAngleExit = 28f;
 
-    // ---- Speed ramp-in (ТОЛЬКО В НАЧАЛЕ СЕГМЕНТА) ----
-    // Максимальная длительность плавного разгона в начале сегмента, сек.
+    // ---- Speed ramp-in (only at the start of a segment) ----
+    [Hint("Максимальная длительность плавного разгона в начале сегмента, сек.")]
     public float speedRampSecondsCap = 1f;
-    // Доля от примерного времени прохождения сегмента, на которую растягивается разгон.
+    [Hint("Доля от примерного времени прохождения сегмента, на которую растягивается разгон.")]
     public float speedRampFraction = 0.12f;
 
     public LayerMask groundMask = -1;
@@ -57,13 +57,13 @@ public sealed class TankScriptFollower : Behaviour
     public bool debugDraw;
 
     // ---- Convoy ----
-    // Включить поведение колонны: держать дистанцию до ближайшего впереди на том же пути.
+    [Hint("Включить поведение колонны: держать дистанцию до ближайшего впереди на том же пути.")]
     public bool enableConvoy = true;
-    // Желаемая дистанция до ближайшего впереди, м.
+    [Hint("Желаемая дистанция до ближайшего впереди, м.")]
     public float followDistance = 8f;
-    // Минимальная безопасная дистанция, ниже которой почти останавливаемся, м.
+    [Hint("Минимальная безопасная дистанция, ниже которой почти останавливаемся, м.")]
     public float minSafeGap = 2.5f;
-    // Сглаживание оценки текущей скорости (для стабильного лимита).
+    [Hint("Сглаживание оценки текущей скорости (для стабильного лимита).")]
     public float speedSmooth = 10f;
 
     private int wp;
@@ -97,7 +97,7 @@ public sealed class TankScriptFollower : Behaviour
 
     private bool Loops => loop || (path is not null && path.loop);
 
-    private int Count => path!.Count;
+    private PathCursor Cursor => new(path!, Loops, transform);
 
     protected override void OnCreate()
     {
@@ -121,30 +121,31 @@ public sealed class TankScriptFollower : Behaviour
         }
         loop = loop || path!.loop;
 
+        var way = Cursor;
         var pos = transform.position;
         int seg;
         switch (startMode)
         {
             case StartMode.SnapToWaypoint:
-                wp = Math.Clamp(startWaypointIndex, 0, Count - 1);
-                transform.position = Snap(P(wp), pos.Y);
+                wp = Math.Clamp(startWaypointIndex, 0, way.Count - 1);
+                transform.position = Snap(way.Point(wp), pos.Y);
                 SetupSegment(wp);
                 break;
             case StartMode.SnapToNearestOnPath:
                 FindClosestOnPathXZ(pos, out seg, out _, out var nearest);
-                wp = NextIndex(seg);
+                wp = way.Next(seg);
                 transform.position = Snap(nearest, pos.Y);
                 SetupSegment(seg);
                 break;
             case StartMode.SnapToWaypointPlusOffset:
-                var end = ProjectAlongPathFrom(Math.Clamp(startWaypointIndex, 0, Count - 1), startOffsetMeters, out var heading, out var reached);
-                transform.position = Snap(end, pos.Y);
-                wp = heading;
-                SetupSegment(reached);
+                var stop = way.Walk(startWaypointIndex, startOffsetMeters);
+                transform.position = Snap(stop.Point, pos.Y);
+                wp = stop.HeadingFor;
+                SetupSegment(stop.LastReached);
                 break;
             default:
                 FindClosestOnPathXZ(pos, out seg, out _, out _);
-                wp = NextIndex(seg);
+                wp = way.Next(seg);
                 transform.position = new Vector3(pos.X, Snap(pos, pos.Y).Y, pos.Z);
                 SetupSegment(seg);
                 break;
@@ -160,19 +161,20 @@ public sealed class TankScriptFollower : Behaviour
     {
         if (!PathOps.Drivable(path))
             return;
+        var way = Cursor;
         var dt = Time.deltaTime;
         var p = transform.position;
 
         // Several waypoints may lie inside the radius; at most one full lap per frame.
-        for (var guard = 0; guard < Count && Planar.DistanceXZ(p, P(wp)) <= arriveRadius; guard++)
+        for (var guard = 0; guard < way.Count && Planar.DistanceXZ(p, way.Point(wp)) <= arriveRadius; guard++)
         {
-            if (!Loops && wp >= Count - 1)
+            if (way.AtEnd(wp))
                 break;
             SetupSegment(wp);
-            wp = NextIndex(wp);
+            wp = way.Next(wp);
         }
 
-        var target = P(wp);
+        var target = way.Point(wp);
         var c = Planar.DistanceXZ(p, target);
         if (c < 0.00001f)
         {
@@ -312,8 +314,9 @@ public sealed class TankScriptFollower : Behaviour
 
     private void SetupSegment(int fromIndex)
     {
-        var n = NextIndex(fromIndex);
-        segLen = MathF.Max(Planar.DistanceXZ(P(fromIndex), P(n)), 0.001f);
+        var way = Cursor;
+        var n = way.Next(fromIndex);
+        segLen = MathF.Max(Planar.DistanceXZ(way.Point(fromIndex), way.Point(n)), 0.001f);
         segRampTime = MathF.Min(speedRampSecondsCap, speedRampFraction * segLen / MathF.Max(maxSpeed, 0.01f));
         segStartTime = Time.time;
     }
@@ -354,19 +357,18 @@ public sealed class TankScriptFollower : Behaviour
 
     // ---- path geometry (planar) ----
 
-    private int SegmentCount => Loops ? Count : Count - 1;
-
     private void FindClosestOnPathXZ(Vector3 worldPos, out int segIndex, out float t, out Vector3 closest)
     {
         segIndex = 0;
         t = 0f;
         closest = new Vector3(worldPos.X, 0f, worldPos.Z);
+        var way = Cursor;
         var best = float.PositiveInfinity;
-        var segs = SegmentCount;
+        var segs = way.SegmentCount;
         for (var k = 0; k < segs; k++)
         {
-            var a = P(k);
-            var b = P(NextIndex(k));
+            var a = way.Point(k);
+            var b = way.Point(way.Next(k));
             var abx = b.X - a.X;
             var abz = b.Z - a.Z;
             var len2 = abx * abx + abz * abz;
@@ -405,77 +407,27 @@ public sealed class TankScriptFollower : Behaviour
     private float GetPathDistanceAlong(Vector3 pos)
     {
         FindClosestOnPathXZ(pos, out var s, out var t, out _);
+        var way = Cursor;
         var sum = 0f;
         for (var k = 0; k < s; k++)
-            sum += Planar.DistanceXZ(P(k), P(NextIndex(k)));
-        return sum + t * Planar.DistanceXZ(P(s), P(NextIndex(s)));
+            sum += Planar.DistanceXZ(way.Point(k), way.Point(way.Next(k)));
+        return sum + t * Planar.DistanceXZ(way.Point(s), way.Point(way.Next(s)));
     }
 
     private float GetPathTotalLength()
     {
         if (!PathOps.Drivable(path))
             return 0f;
+        var way = Cursor;
         var sum = 0f;
-        for (var k = 0; k < Count - 1; k++)
-            sum += Planar.DistanceXZ(P(k), P(k + 1));
-        if (Loops)
-            sum += Planar.DistanceXZ(P(Count - 1), P(0));
+        for (var k = 0; k < way.Count - 1; k++)
+            sum += Planar.DistanceXZ(way.Point(k), way.Point(k + 1));
+        if (way.Loops)
+            sum += Planar.DistanceXZ(way.Point(way.Count - 1), way.Point(0));
         return sum;
     }
 
-    /// <summary>
-    /// The start walk: <paramref name="meters"/> along the path from point <paramref name="index"/>.
-    /// Gives the end point, the index the walk was heading for and the last point it reached.
-    /// </summary>
-    private Vector3 ProjectAlongPathFrom(int index, float meters, out int headingFor, out int lastReached)
-    {
-        var i = Math.Clamp(index, 0, Count - 1);
-        var stand = P(i);
-        var r = meters;
-        while (r > 0.0001f)
-        {
-            var j = NextIndex(i);
-            // Skip points that coincide with where the walk stands; a path of one spot ends it.
-            var skips = 0;
-            while (Planar.DistanceXZ(stand, P(j)) < 0.0001f)
-            {
-                if ((!Loops && j == Count - 1) || ++skips >= Count)
-                {
-                    headingFor = j;
-                    lastReached = i;
-                    return stand;
-                }
-                j = NextIndex(j);
-            }
-            var pj = P(j);
-            var d = Planar.DistanceXZ(stand, pj);
-            if (r < d)
-            {
-                var f = r / d;
-                headingFor = j;
-                lastReached = i;
-                return new Vector3(stand.X + (pj.X - stand.X) * f, stand.Y, stand.Z + (pj.Z - stand.Z) * f);
-            }
-            if (!Loops && j == Count - 1)
-            {
-                headingFor = j;
-                lastReached = j;
-                return pj;
-            }
-            r -= d;
-            i = j;
-            stand = pj;
-        }
-        headingFor = i;
-        lastReached = i;
-        return stand;
-    }
-
     // ---- helpers ----
-
-    private int NextIndex(int i) => PathOps.NextIndex(i, Count, Loops);
-
-    private Vector3 P(int i) => PathOps.Point(path!, i, transform.position);
 
     private Vector3 Snap(Vector3 worldPos, float currentY) =>
         PathOps.SnapToGround(worldPos, currentY, groundMask, groundRaycastHeight, heightOffset, transform);

@@ -12,13 +12,13 @@ namespace Artillery.Game;
 /// </summary>
 public sealed class WayPath : Behaviour
 {
-    // Если включено — собирать waypoints из детей объекта (по порядку в иерархии).
+    [Hint("Если включено — собирать waypoints из детей объекта (по порядку в иерархии).")]
     public bool autoCollectChildren = true;
 
-    // Точки пути. Если autoCollectChildren=true — список заполняется автоматически.
+    [Hint("Точки пути. Если autoCollectChildren=true — список заполняется автоматически.")]
     public List<Transform?>? waypoints = new();
 
-    // Замкнутый путь (после последней — вернёмся к первой).
+    [Hint("Замкнутый путь (после последней — вернёмся к первой).")]
     public bool loop;
 
     public bool drawGizmos = true;

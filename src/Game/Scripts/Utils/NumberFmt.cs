@@ -23,7 +23,7 @@ public static class NumberFmt
         SfxM = "";
         SfxK = "";
         UiCulture = null;
-        // Loc's own reset drops its listeners, so the next use must subscribe again.
+        // A new world's translations have no listeners, so the next use must subscribe again.
         _hooked = false;
     });
 
