@@ -31,6 +31,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
     private readonly List<Mesh> _stale = new();
     private readonly RenderList _list = new();
     private readonly FrameStats _stats = new();
+    private readonly RaylibInput _input = new();
     private RlMaterial _material;
     private RlShader _lit;
     private bool _hasLit;
@@ -74,9 +75,10 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
     public void PollInput(World world)
     {
         _stats.FrameStarted();
-        if (Rl.IsKeyPressed(Raylib_cs.KeyboardKey.F3))
+        _input.Poll(world.Input);
+        if (world.Input.GetKeyDown(Engine.Input.Key.F3))
             DebugDraw.OverlayVisible = !DebugDraw.OverlayVisible;
-        Gui.Poll();
+        Gui.Poll(world.Input);
     }
 
     public void Render(World world)

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Input;
+using Rl = Raylib_cs.Raylib;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Artillery.Desktop;
+
+/// <summary>
+/// Reads the window's mouse and keyboard once per frame into the world's input snapshot; everything else
+/// (game code, the GUI pointer, the overlay key) reads the snapshot, never the window.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, RlKey Raylib)[] Keys =
+    [
+        (Key.Space, RlKey.Space), (Key.Enter, RlKey.Enter), (Key.Escape, RlKey.Escape), (Key.Tab, RlKey.Tab),
+        (Key.Backspace, RlKey.Backspace), (Key.Left, RlKey.Left), (Key.Right, RlKey.Right), (Key.Up, RlKey.Up),
+        (Key.Down, RlKey.Down), (Key.F1, RlKey.F1), (Key.F2, RlKey.F2), (Key.F3, RlKey.F3), (Key.F4, RlKey.F4),
+        (Key.F5, RlKey.F5), (Key.F6, RlKey.F6), (Key.F7, RlKey.F7), (Key.F8, RlKey.F8), (Key.F9, RlKey.F9),
+        (Key.F10, RlKey.F10), (Key.F11, RlKey.F11), (Key.F12, RlKey.F12),
+    ];
+
+    private readonly MouseTouches _touches = new();
+    private bool _focused = true;
+
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.BeginFrame();
+        var height = Rl.GetScreenHeight();
+        var size = new Vector2(Rl.GetScreenWidth(), height);
+        var focused = Rl.IsWindowFocused() || !_everFocused;
+        _everFocused |= Rl.IsWindowFocused();
+        if (!focused)
+        {
+            // Nothing stays held while the window is elsewhere.
+            if (_focused)
+            {
+                snapshot.ReleaseAll();
+                _touches.Reset();
+            }
+            _focused = false;
+            snapshot.SetPointer(null);
+            return;
+        }
+        _focused = true;
+        var m = Rl.GetMousePosition();
+        var mouse = new MouseState(
+            new Vector2(m.X, height - m.Y),
+            Rl.IsMouseButtonDown(RlMouse.Left),
+            Rl.IsMouseButtonDown(RlMouse.Right),
+            Rl.IsMouseButtonDown(RlMouse.Middle),
+            Rl.GetMouseWheelMove());
+        _touches.Feed(snapshot, mouse, size);
+        foreach (var (key, raylib) in Keys)
+            snapshot.SetKey(key, Rl.IsKeyDown(raylib));
+    }
+
+    // A bare X server without a window manager never gives focus; such a window still takes input.
+    private bool _everFocused;
+}
