@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Physics;
-using Artillery.Engine.Storage;
 using Artillery.Game;
 
 namespace Artillery.Bench;
@@ -14,49 +13,68 @@ internal static class BattleBench
 
     public static void Run(int frames)
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "artillery-bench-" + Guid.NewGuid().ToString("N"));
+        var dir = StartBattle();
         try
         {
-            GameStartup.Boot(dir, null);
             var world = World.Current;
-            world.Step(Dt); // goes on to the battle
-            world.Step(Dt);
-            var mission = Find.First<MissionManager>()!;
-            mission.StopAllRoutines(); // the bench places its own enemies
-
-            var kinds = new[] { BattleTemplates.LightTank, BattleTemplates.MediumTank, BattleTemplates.HeavyTank, BattleTemplates.Car };
-            var roads = Find.All<WayPath>();
-            for (var i = 0; i < 40; i++)
-            {
-                var road = roads[i % roads.Count];
-                var at = road.GetPoint(i / roads.Count % Math.Max(1, road.Count - 1))!.position + new Vector3(0, 0, -3f * (i / 12));
-                Templates.Get(kinds[i % kinds.Length])!.Create(at, Quaternion.Identity);
-            }
             for (var i = 0; i < 300; i++)
                 world.Step(Dt);
             var alive = Find.All<Damageable>().Count;
-
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-                world.Step(Dt);
-            sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var (ms, bytes) = Measure(world, frames);
             Console.WriteLine($"battle: {alive} enemies driving, {frames} frames, headless");
-            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {(double)bytes / frames:0.0} bytes allocated per frame");
+            Console.WriteLine($"  {ms:0.000} ms per frame, {bytes:0.0} bytes allocated per frame");
 
             Queries();
         }
         finally
         {
-            StaticState.ResetAll();
-            if (Directory.Exists(dir))
-                Directory.Delete(dir, true);
+            EndBattle(dir);
         }
+    }
+
+    /// <summary>Boots the game into the battle and puts 40 enemies on its roads in place of the mission's waves; returns the data folder.</summary>
+    internal static string StartBattle()
+    {
+        StaticState.ResetAll();
+        Log.ToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "artillery-bench-" + Guid.NewGuid().ToString("N"));
+        GameStartup.Boot(dir, null);
+        var world = World.Current;
+        world.Step(Dt); // goes on to the battle
+        world.Step(Dt);
+        var mission = Find.First<MissionManager>()!;
+        mission.StopAllRoutines(); // the bench places its own enemies
+
+        var kinds = new[] { BattleTemplates.LightTank, BattleTemplates.MediumTank, BattleTemplates.HeavyTank, BattleTemplates.Car };
+        var roads = Find.All<WayPath>();
+        for (var i = 0; i < 40; i++)
+        {
+            var road = roads[i % roads.Count];
+            var at = road.GetPoint(i / roads.Count % Math.Max(1, road.Count - 1))!.position + new Vector3(0, 0, -3f * (i / 12));
+            Templates.Get(kinds[i % kinds.Length])!.Create(at, Quaternion.Identity);
+        }
+        return dir;
+    }
+
+    internal static void EndBattle(string dir)
+    {
+        StaticState.ResetAll();
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    /// <summary>Milliseconds and bytes allocated per frame over <paramref name="frames"/> frames.</summary>
+    internal static (double Ms, double Bytes) Measure(World world, int frames)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+            world.Step(Dt);
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        return (sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);
     }
 
     private static void Queries()

@@ -48,14 +48,17 @@ internal sealed class RaylibInput
         var m = Rl.GetMousePosition();
         var mouse = new MouseState(
             new Vector2(m.X, height - m.Y),
-            Rl.IsMouseButtonDown(RlMouse.Left),
-            Rl.IsMouseButtonDown(RlMouse.Right),
-            Rl.IsMouseButtonDown(RlMouse.Middle),
+            Held(RlMouse.Left),
+            Held(RlMouse.Right),
+            Held(RlMouse.Middle),
             Rl.GetMouseWheelMove());
         _touches.Feed(snapshot, mouse, size);
         foreach (var (key, raylib) in Keys)
-            snapshot.SetKey(key, Rl.IsKeyDown(raylib));
+            snapshot.SetKey(key, Rl.IsKeyDown(raylib) || Rl.IsKeyPressed(raylib));
     }
+
+    // A press and release inside one frame still counts as held for that frame, so a quick click is not lost.
+    private static bool Held(RlMouse button) => Rl.IsMouseButtonDown(button) || Rl.IsMouseButtonPressed(button);
 
     // A bare X server without a window manager never gives focus; such a window still takes input.
     private bool _everFocused;

@@ -22,7 +22,7 @@ public sealed class MouseTouches
     public const int PinchFingerB = 2;
 
     /// <summary>Change of the pinch's finger spacing per wheel step, in pixels.</summary>
-    public float wheelStepPixels = 40f;
+    public float wheelStepPixels = 60f;
 
     /// <summary>Share of the wheel movement still owed that is paid out each frame.</summary>
     public float wheelEasing = 0.4f;

@@ -137,10 +137,18 @@ public sealed class PanMatchedLens : Behaviour
         _cam ??= sceneObject.GetComponent<Camera>();
         if (_cam is null || rig is null)
             return;
-        _cam.fieldOfView = FieldOfView(rig.panSpeed, Screen.height);
+        _cam.fieldOfView = FieldOfView(rig.panSpeed, rig.pitch, Screen.height);
     }
 
-    /// <summary>The vertical field of view, in degrees, at which the rig's pan gain equals a pixel's size at the view centre.</summary>
-    public static float FieldOfView(float panSpeed, int pixelHeight) =>
-        2f * MathF.Atan(0.5f * 0.01f * panSpeed * 0.02f * Math.Max(pixelHeight, 1)) * Angles.Rad2Deg;
+    /// <summary>
+    /// The vertical field of view, in degrees, at which the rig's pan gain matches a pixel's worth of ground at the view
+    /// centre. Across the view one pixel covers the gain's share of ground; up the view that share over sin(pitch), so
+    /// the lens sits between the two and both directions are off by half of it (about 3 % at a pitch of 70°).
+    /// </summary>
+    public static float FieldOfView(float panSpeed, float pitchDeg, int pixelHeight)
+    {
+        var sin = MathF.Max(MathF.Sin(pitchDeg * Angles.Deg2Rad), 0.05f);
+        var metresPerPixelPerMetre = 0.01f * panSpeed * 0.02f * MathF.Sqrt(sin);
+        return 2f * MathF.Atan(0.5f * metresPerPixelPerMetre * Math.Max(pixelHeight, 1)) * Angles.Rad2Deg;
+    }
 }

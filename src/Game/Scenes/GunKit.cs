@@ -27,7 +27,8 @@ public static class GunKit
     public static readonly Color DotEdge = new(0.08f, 0.07f, 0.05f);
     public static readonly Color BarrelColor = new(0.42f, 0.30f, 0.18f);
     private static readonly Color Flash = new(1f, 0.92f, 0.62f, 1f);
-    private static readonly Color Dust = new(0.66f, 0.58f, 0.42f, 0.8f);
+    private static readonly Color Dust = new(0.72f, 0.62f, 0.44f, 0.9f);
+    private static readonly Color FireSmoke = new(0.17f, 0.16f, 0.15f, 0.85f);
 
     public static readonly Mesh DotDisc = Mesh.Disc(0.5f, 20);
     public static readonly Mesh MarkerRing = Mesh.Ring(0.45f, 0.7f, 32);
@@ -119,16 +120,17 @@ public static class GunKit
 
     private static void BuildExplosion(SceneObject root)
     {
-        var flash = Burst(root, "Flash", 8, 0.12f, 0.22f, 0.5f, 2f, 4.5f, 7f, 1.3f, Flash, Flash.WithAlpha(0f));
-        flash.material = Mat(Color.White, transparent: true);
-        var fire = Burst(root, "Fire", 18, 0.35f, 0.7f, 3f, 8f, 1.4f, 2.4f, 1.8f, Palette.Fire, Palette.Smoke.WithAlpha(0f));
+        // Read from the rig's height: a white-hot flash, a fireball, dark smoke that lingers and a ring of dust.
+        var flash = Burst(root, "Flash", 10, 0.22f, 0.34f, 0.5f, 2f, 6f, 9f, 1.4f, Flash, Palette.Fire.WithAlpha(0f));
+        flash.shapeRadius = 0.8f;
+        var fire = Burst(root, "Fire", 26, 0.5f, 0.9f, 3f, 8f, 2.4f, 3.8f, 1.8f, Palette.Fire, Palette.Smoke.WithAlpha(0f));
         fire.drag = 3f;
-        var smoke = Burst(root, "Smoke", 16, 2.2f, 3.6f, 1f, 3f, 2.2f, 3.2f, 2.6f, Palette.Smoke.WithAlpha(0.75f), Palette.Smoke.WithAlpha(0f));
+        var smoke = Burst(root, "Smoke", 18, 2.5f, 4f, 1f, 3f, 3f, 4.5f, 2.2f, FireSmoke, FireSmoke.WithAlpha(0f));
         smoke.gravityModifier = -0.06f;
         smoke.drag = 1.2f;
         smoke.shape = ParticleShape.Hemisphere;
         smoke.shapeRadius = 1.2f;
-        var dust = Burst(root, "Dust", 30, 0.9f, 1.7f, 6f, 13f, 0.9f, 1.6f, 2.4f, Dust, Dust.WithAlpha(0f));
+        var dust = Burst(root, "Dust", 36, 1f, 2f, 8f, 15f, 1.5f, 2.5f, 2.2f, Dust, Dust.WithAlpha(0f));
         dust.shape = ParticleShape.Hemisphere;
         dust.shapeRadius = 0.6f;
         dust.gravityModifier = 0.6f;
