@@ -210,4 +210,23 @@ public sealed class GunAimTests : GunTest
         var gun = Gun(Record(), new Vector3(0f, 1f, 0f), MainCamera(new Vector3(0f, 60f, 0f)));
         Assert.Same(owned, gun.config);
     }
+
+    [Fact]
+    public void The_aiming_circle_lays_its_ring_round_the_centre_in_its_own_material()
+    {
+        var o = new SceneObject("Circle");
+        var circle = o.AddComponent<AimingCircle>();
+        var shared = new Artillery.Engine.Rendering.Material("ring", Artillery.Engine.Mathematics.Color.White);
+        circle.Setup(shared, 0.2f);
+        circle.Set(new Vector3(5f, 1f, 2f), 3f);
+        var lr = circle.lr!;
+        Assert.Equal(64, lr.positionCount);
+        AssertNear(new Vector3(5f, 1f, 2f), o.transform.position);
+        AssertNear(new Vector3(8f, 1f, 2f), lr.GetPosition(0));
+        AssertNear(new Vector3(5f, 1f, 5f), lr.GetPosition(16), 1e-3f);
+        Assert.Equal(0.2f, lr.widthMultiplier);
+        Assert.NotSame(shared, lr.material);
+        Assert.Equal(3f, lr.material!.GetFloat(AimingCircle.TextureScaleX));
+        Assert.False(shared.HasFloat(AimingCircle.TextureScaleX));
+    }
 }
