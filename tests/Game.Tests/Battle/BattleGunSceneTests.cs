@@ -8,37 +8,12 @@ using Artillery.Engine.Rendering;
 namespace Artillery.Game.Tests.Battle;
 
 /// <summary>The gun's side of the real battle scene: how it is wired, the fire control and the debris a shell throws about.</summary>
-public sealed class BattleGunSceneTests : IDisposable
+public sealed class BattleGunSceneTests : RealBattleTest
 {
-    private const float Dt = 1f / 30f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-gun-" + Guid.NewGuid().ToString("N"));
-
-    public BattleGunSceneTests()
-    {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        if (Directory.Exists(_dir))
-            Directory.Delete(_dir, true);
-    }
-
-    private static void Frame(Action<InputSnapshot>? input = null)
-    {
-        World.Current.Input.BeginFrame();
-        input?.Invoke(World.Current.Input);
-        World.Current.Step(Dt);
-    }
-
     [Fact]
     public void The_gun_unit_the_rig_on_the_main_camera_and_the_start_aim_on_the_main_road()
     {
-        GameStartup.Boot(_dir, null);
-        Frame();
-        Frame();
+        Boot();
         var gun = Find.First<ArtilleryGun>()!;
         Assert.Same(PlayerManager.I!.GetSelectedOrAnyOwned(), gun.config);
         Assert.Equal(BattleGun.MuzzleName, gun.muzzle!.sceneObject.name);
@@ -61,9 +36,7 @@ public sealed class BattleGunSceneTests : IDisposable
     [Fact]
     public void Space_presses_the_fire_control_which_fires_and_empties_the_reload_gauge()
     {
-        GameStartup.Boot(_dir, null);
-        Frame();
-        Frame();
+        Boot();
         var fire = Find.First<FireControl>()!;
         var gauge = Find.First<ReloadGauge>()!;
         Assert.Equal(1f, gauge.fillAmount);
@@ -82,9 +55,7 @@ public sealed class BattleGunSceneTests : IDisposable
     [Fact]
     public void A_shell_landing_by_the_roadside_debris_throws_it_about()
     {
-        GameStartup.Boot(_dir, null);
-        Frame();
-        Frame();
+        Boot();
         var gun = Find.First<ArtilleryGun>()!;
         var crate = Find.All<Rigidbody>().First(b => b.sceneObject.name == "Crate");
         for (var i = 0; i < 60; i++)

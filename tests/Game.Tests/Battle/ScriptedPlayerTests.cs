@@ -11,35 +11,20 @@ namespace Artillery.Game.Tests.Battle;
 /// The real battle scene and campaign, played headless by a scripted player who aims by dragging the view
 /// and fires with a click on the fire control, as a person at the desktop would.
 /// </summary>
-public sealed class ScriptedPlayerTests : IDisposable
+public sealed class ScriptedPlayerTests : RealBattleTest
 {
-    private const float Dt = 1f / 30f;
     private const float MaxDragPixels = 80f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-player-" + Guid.NewGuid().ToString("N"));
     private readonly ClickingGui _gui = new();
 
-    public ScriptedPlayerTests()
-    {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-        Gui.Backend = _gui;
-    }
-
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        if (Directory.Exists(_dir))
-            Directory.Delete(_dir, true);
-    }
+    public ScriptedPlayerTests() => Gui.Backend = _gui;
 
     [Fact]
     public void A_player_who_aims_by_dragging_and_clicks_fire_wins_the_first_mission_and_is_paid()
     {
         using var log = Log.Capture();
-        GameStartup.Boot(_dir, null);
+        Boot();
         var world = World.Current;
-        for (var i = 0; i < 3; i++)
-            world.Step(Dt);
+        world.Step(Dt);
         var gun = Find.First<ArtilleryGun>()!;
         var rig = Find.First<TopDownCameraAnchor>()!;
         var fire = Find.First<FireControl>()!;
