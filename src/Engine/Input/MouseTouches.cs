@@ -41,6 +41,7 @@ public sealed class MouseTouches
     private float _rightY;
     private bool _pinch;
     private bool _pinchNew;
+    private bool _lifted;
     private float _spacing;
     private float _pendingWheel;
     private int _idle;
@@ -68,6 +69,7 @@ public sealed class MouseTouches
         _left = false;
         _right = false;
         _pinch = false;
+        _lifted = false;
         _pendingWheel = 0f;
     }
 
@@ -101,6 +103,13 @@ public sealed class MouseTouches
         {
             if (_pinch)
                 LiftPinch(snapshot);
+            return;
+        }
+
+        // A frame without the two fingers lies between one pinch and the next, so the next starts afresh.
+        if (_lifted)
+        {
+            _lifted = false;
             return;
         }
 
@@ -146,6 +155,7 @@ public sealed class MouseTouches
     {
         AddPinch(snapshot, TouchPhase.Ended, 0f);
         _pinch = false;
+        _lifted = true;
         _idle = 0;
     }
 

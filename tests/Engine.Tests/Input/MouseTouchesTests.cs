@@ -89,5 +89,26 @@ public sealed class MouseTouchesTests
         Assert.Equal(2, Feed(new(10, 10)).Count);
     }
 
+    [Fact]
+    public void A_long_zoom_out_starts_fresh_pinches_with_a_fingerless_frame_between()
+    {
+        // Twenty notches back close the fingers further than they can go from one start.
+        var frames = new List<IReadOnlyList<Touch>>();
+        frames.Add(Feed(new(50, 50), wheel: -20f).ToList());
+        for (var i = 0; i < 80; i++)
+            frames.Add(Feed(new(50, 50)).ToList());
+        var total = 0f;
+        for (var i = 1; i < frames.Count; i++)
+        {
+            var now = frames[i];
+            var before = frames[i - 1];
+            if (now.Count == 2 && now[0].phase == TouchPhase.Began)
+                Assert.NotEqual(2, before.Count);
+            if (now.Count == 2 && before.Count == 2)
+                total += Spacing(now) - Spacing(before);
+        }
+        Assert.Equal(-20f * _m.wheelStepPixels, total, 1);
+    }
+
     private static float Spacing(IReadOnlyList<Touch> t) => Vector2.Distance(t[0].position, t[1].position);
 }
