@@ -23,6 +23,7 @@ internal sealed class RaylibInput
     ];
 
     private readonly MouseTouches _touches = new();
+    private readonly bool[] _tapped = new bool[Keys.Length];
     private bool _focused = true;
 
     public void Poll(InputSnapshot snapshot)
@@ -53,8 +54,18 @@ internal sealed class RaylibInput
             Held(RlMouse.Middle),
             Rl.GetMouseWheelMove());
         _touches.Feed(snapshot, mouse, size);
-        foreach (var (key, raylib) in Keys)
-            snapshot.SetKey(key, Rl.IsKeyDown(raylib) || Rl.IsKeyPressed(raylib));
+        // raylib queues the presses of a frame: a tap that went down and up inside it still counts as held this once.
+        Array.Clear(_tapped);
+        for (var code = (int)Rl.GetKeyPressed(); code != 0; code = (int)Rl.GetKeyPressed())
+        {
+            for (var i = 0; i < Keys.Length; i++)
+            {
+                if ((int)Keys[i].Raylib == code)
+                    _tapped[i] = true;
+            }
+        }
+        for (var i = 0; i < Keys.Length; i++)
+            snapshot.SetKey(Keys[i].Key, _tapped[i] || Rl.IsKeyDown(Keys[i].Raylib));
     }
 
     // A press and release inside one frame still counts as held for that frame, so a quick click is not lost.
