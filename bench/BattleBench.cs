@@ -14,34 +14,53 @@ internal static class BattleBench
 
     public static void Run(int frames)
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-        var dir = Path.Combine(Path.GetTempPath(), "artillery-bench-" + Guid.NewGuid().ToString("N"));
+        var dir = StartBattle();
         try
         {
-            GameStartup.Boot(dir, null);
             var world = World.Current;
-            var alive = PlaceEnemies(world, Dt);
-
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-                world.Step(Dt);
-            sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var alive = Find.All<Damageable>().Count;
+            var (ms, bytes) = Measure(world, frames);
             Console.WriteLine($"battle: {alive} enemies driving, {frames} frames, headless");
-            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames:0.000} ms per frame, {(double)bytes / frames:0.0} bytes allocated per frame");
+            Console.WriteLine($"  {ms:0.000} ms per frame, {bytes:0.0} bytes allocated per frame");
 
             Queries();
         }
         finally
         {
-            StaticState.ResetAll();
-            if (Directory.Exists(dir))
-                Directory.Delete(dir, true);
+            EndBattle(dir);
         }
+    }
+
+    /// <summary>Boots the game into the battle with 40 enemies on its roads in place of the mission's waves; returns the data folder.</summary>
+    internal static string StartBattle()
+    {
+        StaticState.ResetAll();
+        Log.ToConsole = false;
+        var dir = Path.Combine(Path.GetTempPath(), "artillery-bench-" + Guid.NewGuid().ToString("N"));
+        GameStartup.Boot(dir, null);
+        PlaceEnemies(World.Current, Dt);
+        return dir;
+    }
+
+    internal static void EndBattle(string dir)
+    {
+        StaticState.ResetAll();
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    /// <summary>Milliseconds and bytes allocated per frame over <paramref name="frames"/> frames.</summary>
+    internal static (double Ms, double Bytes) Measure(World world, int frames)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+            world.Step(Dt);
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        return (sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ internal static class Program
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         FrameLoop(10_000, frames);
         BattleBench.Run(frames);
+        GunBench.Run(frames);
         return 0;
     }
 

@@ -66,13 +66,13 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
         return true;
     }
 
-    /// <summary>Reads the mouse for this frame's GUI pass.</summary>
-    public void Poll()
+    /// <summary>Takes this frame's pointer from the input snapshot (which measures from the bottom left).</summary>
+    public void Poll(Engine.Input.InputSnapshot input)
     {
-        var position = Rl.GetMousePosition();
-        if (Rl.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
-            _pressPosition = position;
-        Pointer = new GuiPointer(position, _pressPosition, Rl.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Rl.IsMouseButtonReleased(Raylib_cs.MouseButton.Left));
+        var at = input.Pointer is { } p ? new Vector2(p.X, Rl.GetScreenHeight() - p.Y) : new Vector2(-1f, -1f);
+        if (input.GetButtonDown(Engine.Input.PointerButton.Left))
+            _pressPosition = at;
+        Pointer = new GuiPointer(at, _pressPosition, input.GetButton(Engine.Input.PointerButton.Left), input.GetButtonUp(Engine.Input.PointerButton.Left));
     }
 
     public void FillRect(RectF rect, Color color) => Rl.DrawRectangleRec(ToRl(rect), ToRl(color));

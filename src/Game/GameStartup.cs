@@ -67,6 +67,7 @@ public static class GameStartup
     {
         GameLayers.Define();
         BattleTemplates.RegisterAll();
+        GunKit.RegisterTemplates();
         try
         {
             Campaign = CampaignLoader.Load(Templates.Get);
@@ -80,6 +81,7 @@ public static class GameStartup
             var loaded = CatalogueLoader.Load();
             Catalogue = loaded.Db;
             DefaultTankId = loaded.DefaultTankId;
+            GunKit.Equip(Catalogue);
         }
         catch (CatalogueException e)
         {

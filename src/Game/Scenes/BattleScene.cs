@@ -56,7 +56,7 @@ public static class BattleScene
 
         BuildTerrain();
         var baseCentre = BuildBase();
-        GunEmplacement(Ground(GunPosition.X, GunPosition.Z));
+        BattleGun.Build(GunEmplacement(Ground(GunPosition.X, GunPosition.Z)), camera);
 
         var main = BuildPath("MainPath", MainRoad, loop: false);
         main.sceneObject.tag = PathOps.MainPathTag;

@@ -16,14 +16,17 @@ internal static class BattleTerrain
     public const int ResolutionX = 131; // 260 m
     public const int ResolutionZ = 166; // 330 m
 
-    public static HeightField Build()
+    public static HeightField Build() => Sample(MinX, MinZ, ResolutionX, ResolutionZ, Cell, Height);
+
+    /// <summary>A height field of nx × nz samples, <paramref name="cell"/> apart from (minX, minZ), read off a height function.</summary>
+    public static HeightField Sample(float minX, float minZ, int nx, int nz, float cell, Func<float, float, float> height)
     {
-        var field = new HeightField(ResolutionX, ResolutionZ, Cell);
-        var heights = new float[ResolutionX * ResolutionZ];
-        for (var z = 0; z < ResolutionZ; z++)
+        var field = new HeightField(nx, nz, cell);
+        var heights = new float[nx * nz];
+        for (var z = 0; z < nz; z++)
         {
-            for (var x = 0; x < ResolutionX; x++)
-                heights[z * ResolutionX + x] = Height(MinX + x * Cell, MinZ + z * Cell);
+            for (var x = 0; x < nx; x++)
+                heights[z * nx + x] = height(minX + x * cell, minZ + z * cell);
         }
         field.SetHeights(heights);
         return field;

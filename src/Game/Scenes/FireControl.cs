@@ -1,0 +1,41 @@
+using Artillery.Engine.Core;
+using Artillery.Engine.Input;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Rendering;
+
+namespace Artillery.Game;
+
+/// <summary>
+/// The on-screen fire control: a button in the bottom right corner; the Space key presses the same control.
+/// What a press does is authored: the battle binds it to the gun's <see cref="ArtilleryGun.FireButton"/>.
+/// </summary>
+public sealed class FireControl : Behaviour
+{
+    public const string Label = "FIRE";
+
+    public GameEvent onClick = new();
+
+    /// <summary>The button, in pixels from the top left.</summary>
+    public static RectF ButtonRect => new(Screen.width - 196f, Screen.height - 104f, 172f, 76f);
+
+    public int Presses { get; private set; }
+
+    /// <summary>Presses the control, as a click or the key does.</summary>
+    public void Press()
+    {
+        Presses++;
+        onClick.Invoke();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.Space))
+            Press();
+    }
+
+    protected override void OnGui()
+    {
+        if (Gui.Button(ButtonRect, Label + "  [Space]"))
+            Press();
+    }
+}

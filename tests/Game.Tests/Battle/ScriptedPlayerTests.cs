@@ -1,0 +1,187 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Input;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Rendering;
+using Artillery.Engine.Storage;
+
+namespace Artillery.Game.Tests.Battle;
+
+/// <summary>
+/// The real battle scene and campaign, played headless by a scripted player who aims by dragging the view
+/// and fires with a click on the fire control, as a person at the desktop would.
+/// </summary>
+public sealed class ScriptedPlayerTests : RealBattleTest
+{
+    private const float MaxDragPixels = 80f;
+    private readonly ClickingGui _gui = new();
+
+    public ScriptedPlayerTests() => Gui.Backend = _gui;
+
+    [Fact]
+    public void A_player_who_aims_by_dragging_and_clicks_fire_wins_the_first_mission_and_is_paid()
+    {
+        using var log = Log.Capture();
+        Boot();
+        var world = World.Current;
+        world.Step(Dt);
+        var gun = Find.First<ArtilleryGun>()!;
+        var rig = Find.First<TopDownCameraAnchor>()!;
+        var fire = Find.First<FireControl>()!;
+        var mission = Find.First<MissionManager>()!;
+        Assert.Same(rig.sceneObject, Camera.main!.sceneObject);
+        var creditsBefore = PlayerManager.I!.CreditsBalance;
+
+        var touching = false;
+        var clickStage = 0;
+        var shots = 0;
+        for (var frame = 0; frame < 30 * 300 && Find.First<BattleResultHUD>() is null; frame++)
+        {
+            var input = world.Input;
+            input.BeginFrame();
+            _gui.Release();
+            var target = NearestEnemy(gun);
+            if (target is not null)
+            {
+                var pos = target.transform.position;
+                var range = Vector3.Distance(gun.muzzle!.position, pos);
+                var want = pos;
+                // Lead the target along its road by the shell's flight time (found by a few rounds of guessing).
+                for (var round = 0; round < 3; round++)
+                {
+                    var flight = MathF.Max(0.35f, range * 1.17f / gun.config!.arcSpeed);
+                    want = AlongRoad(target, flight);
+                    range = Vector3.Distance(gun.muzzle.position, want);
+                }
+                var drag = DragToward(rig, gun.CurrentAimPoint, want);
+                input.AddTouch(new Touch
+                {
+                    fingerId = 0,
+                    position = new Vector2(640f, 360f),
+                    deltaPosition = touching ? drag : Vector2.Zero,
+                    phase = !touching ? TouchPhase.Began : drag != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary,
+                });
+                touching = true;
+
+                var onTarget = Planar.DistanceXZ(gun.CurrentAimPoint, want) < 0.4f;
+                if (clickStage == 1)
+                {
+                    _gui.Up();
+                    clickStage = 0;
+                    shots++;
+                }
+                else if (onTarget && gun.ReloadTimer <= 0f)
+                {
+                    _gui.Down(FireControl.ButtonRect.center);
+                    clickStage = 1;
+                }
+            }
+            world.Step(Dt);
+        }
+
+        var result = Find.First<BattleResultHUD>();
+        Assert.NotNull(result);
+        Assert.True(result!.Win, $"lost after {shots} shots");
+        Assert.True(mission.Won);
+        Assert.Equal(shots, fire.Presses);
+        Assert.True(shots >= 3);
+        Assert.DoesNotContain(Find.All<Damageable>(), d => d.IsAlive && d.sceneObject.CompareTag(BattleTemplates.EnemyTag));
+        // The win is paid and counted, and the campaign moves on.
+        Assert.True(PlayerManager.I!.CreditsBalance > creditsBefore);
+        Assert.Equal(1, PlayerManager.I.LevelIndex);
+        Assert.Equal("1", Prefs.GetString("tot_wins"));
+        Assert.Equal("1", Prefs.GetString("tot_matches"));
+        Assert.NotEqual("0", Prefs.GetString("tot_cr"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>Where a unit will be after some seconds, driving on along its waypoints at its top speed.</summary>
+    private static Vector3 AlongRoad(Damageable unit, float seconds)
+    {
+        var pos = unit.transform.position;
+        if (unit.sceneObject.GetComponent<TankScriptFollower>() is not { path: { } path } follower)
+            return pos;
+        var left = follower.maxSpeed * seconds;
+        for (var i = follower.TargetIndex; i < path.Count && left > 0f; i++)
+        {
+            var next = path.GetPoint(i)!.position;
+            var leg = Planar.DistanceXZ(pos, next);
+            if (leg >= left)
+                return pos + (next - pos) * (left / leg);
+            left -= leg;
+            pos = next;
+        }
+        return pos;
+    }
+
+    private static Damageable? NearestEnemy(ArtilleryGun gun)
+    {
+        Damageable? best = null;
+        var bestD = float.MaxValue;
+        foreach (var d in Find.All<Damageable>())
+        {
+            if (!d.IsAlive || !d.sceneObject.CompareTag(BattleTemplates.EnemyTag))
+                continue;
+            var dist = Planar.DistanceXZ(d.transform.position, gun.transform.position);
+            if (dist < bestD)
+            {
+                bestD = dist;
+                best = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The finger movement, in pixels, that brings the aim toward a ground point, as far as one frame's drag goes.</summary>
+    private static Vector2 DragToward(TopDownCameraAnchor rig, Vector3 aim, Vector3 want)
+    {
+        var k = rig.distance * 0.01f * rig.panSpeed * 0.02f;
+        var r = Planar.Flat(rig.transform.right);
+        var w = Planar.Flat(rig.transform.forward);
+        r = Vector3.Normalize(r);
+        w = Vector3.Normalize(w);
+        var delta = Planar.Flat(want - aim);
+        // The ground follows the finger: to move the view by +Δ the finger moves by −Δ.
+        var px = new Vector2(-Vector3.Dot(delta, r) / k, -Vector3.Dot(delta, w) / k);
+        if (px.Length() > MaxDragPixels)
+            px = px / px.Length() * MaxDragPixels;
+        return new Vector2(MathF.Round(px.X), MathF.Round(px.Y));
+    }
+
+    /// <summary>A GUI backend that draws nothing and holds a pointer the test moves and clicks.</summary>
+    private sealed class ClickingGui : IGuiBackend
+    {
+        private Vector2 _press = new(-1f, -1f);
+
+        public GuiPointer Pointer { get; private set; } = new(new Vector2(-1f, -1f), new Vector2(-1f, -1f), false, false);
+
+        public void Down(Vector2 at)
+        {
+            _press = at;
+            Pointer = new GuiPointer(at, at, true, false);
+        }
+
+        public void Up() => Pointer = Pointer with { Down = false, Released = true };
+
+        /// <summary>A release lasts one frame.</summary>
+        public void Release()
+        {
+            if (Pointer.Released)
+                Pointer = new GuiPointer(Pointer.Position, _press, false, false);
+        }
+
+        public void FillRect(RectF rect, Color color)
+        {
+        }
+
+        public void OutlineRect(RectF rect, float thickness, Color color)
+        {
+        }
+
+        public void DrawText(string text, Vector2 topLeft, float size, Color color)
+        {
+        }
+
+        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+    }
+}
