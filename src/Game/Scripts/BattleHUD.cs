@@ -315,7 +315,7 @@ public sealed class BattleHUD : Behaviour
             baseCaptureGroup!.SetActive(v > CaptureShown);
     }
 
-    private void OnMissionStarted()
+    internal void OnMissionStarted()
     {
         if (!Alive(startCanvasPrefab))
             return;
