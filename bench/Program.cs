@@ -28,6 +28,7 @@ internal static class Program
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         FrameLoop(10_000, frames);
         BattleBench.Run(frames);
+        UiBench.Run(frames);
         return 0;
     }
 

@@ -45,6 +45,8 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
 
     public RaylibGui Gui { get; } = new();
 
+    private readonly RaylibUiRenderer _ui = new();
+
     /// <summary>Needs the window: compiles the shader, makes the particle sprite and loads the font.</summary>
     public void Load(string? fontPath)
     {
@@ -69,6 +71,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         Rl.UnloadImage(spot);
         Rl.SetTextureFilter(_dot, Raylib_cs.TextureFilter.Bilinear);
         Gui.LoadFont(fontPath);
+        _ui.Load(fontPath);
     }
 
     public void PollInput(World world)
@@ -89,6 +92,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         {
             world.Service<DebugLines>().Expire(world.Clock.UnscaledTime);
             DropUnusedMeshes();
+            _ui.Draw(world);
             return;
         }
 
@@ -148,6 +152,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rl.EndMode3D();
+        _ui.Draw(world);
         DropUnusedMeshes();
         _stats.Rendered(started, draws + _list.Lines.Count + _list.Particles.Count, _list.Opaque.Count + _list.Transparent.Count, _list.Culled);
     }
@@ -187,6 +192,7 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         }
         _meshes.Clear();
         Gui.Dispose();
+        _ui.Dispose();
         if (_dot.Id != 0)
             Rl.UnloadTexture(_dot);
         _dot = default;
@@ -325,9 +331,11 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
     {
         var text = _stats.Text;
         var size = Gui.MeasureText(text, 18f);
-        var x = Rl.GetScreenWidth() - size.X - 16f;
-        Gui.FillRect(new Engine.Mathematics.RectF(x - 6f, 6f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
-        Gui.DrawText(text, new Vector2(x, 10f), 18f, new Color(0.85f, 1f, 0.7f));
+        // Bottom right, inside the edge markers' band, where the battle interface has nothing.
+        var x = Rl.GetScreenWidth() - size.X - 48f;
+        var y = Rl.GetScreenHeight() - size.Y - 48f;
+        Gui.FillRect(new Engine.Mathematics.RectF(x - 6f, y - 4f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
+        Gui.DrawText(text, new Vector2(x, y), 18f, new Color(0.85f, 1f, 0.7f));
     }
 
     private void SetLight(DirectionalLight? light)

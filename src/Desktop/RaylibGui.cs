@@ -77,7 +77,7 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
         _ownFont = false;
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++)
