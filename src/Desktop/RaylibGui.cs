@@ -1,6 +1,7 @@
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.Text;
 using Color = Artillery.Engine.Mathematics.Color;
 using RectF = Artillery.Engine.Mathematics.RectF;
 using Rl = Raylib_cs.Raylib;
@@ -17,7 +18,6 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     private RlFont _font;
     private bool _ownFont;
-    private float _spacingPerPixel;
     private Vector2 _pressPosition = new(-1, -1);
 
     public GuiPointer Pointer { get; private set; }
@@ -45,8 +45,6 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
             Log.Warn("No TrueType font with Cyrillic glyphs found (install fonts-dejavu-core or pass --font FILE); using raylib's built-in Latin font.");
         }
         _font = Rl.GetFontDefault();
-        // The built-in font is spaced by a tenth of its size, as raylib itself does.
-        _spacingPerPixel = 0.1f;
     }
 
     /// <summary>Reads the mouse for this frame's GUI pass.</summary>
@@ -62,13 +60,27 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     public void OutlineRect(RectF rect, float thickness, Color color) => Rl.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
 
+    /// <summary>Glyph by glyph at the interface font's advances, so the text lands where the runtime measured it.</summary>
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
-        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Rl.DrawTextEx(_font, text, at, size, size * _spacingPerPixel, ToRl(color));
+        var font = UiFont.Current;
+        var c = ToRl(color);
+        var left = MathF.Round(topLeft.X);
+        var pen = new Vector2(left, MathF.Round(topLeft.Y));
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                pen = new Vector2(left, pen.Y + size);
+                continue;
+            }
+            if (ch != ' ')
+                Rl.DrawTextCodepoint(_font, ch, pen, size, c);
+            pen.X += font.Advance(ch, size);
+        }
     }
 
-    public Vector2 MeasureText(string text, float size) => Rl.MeasureTextEx(_font, text, size, size * _spacingPerPixel);
+    public Vector2 MeasureText(string text, float size) => Engine.Rendering.Gui.MeasureWithFont(text, size);
 
     public void Dispose()
     {

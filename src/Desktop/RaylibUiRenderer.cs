@@ -59,6 +59,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         if (list.Count == 0)
             return;
         _bound = uint.MaxValue;
+        // 2D after the scene: raylib leaves the depth test off outside 3D mode, and so does this.
         Rlgl.DisableDepthTest();
         foreach (ref readonly var q in list.Quads)
         {
@@ -69,7 +70,6 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        Rlgl.EnableDepthTest();
     }
 
     private void Image(in UiQuad q)
