@@ -68,15 +68,16 @@ public static class BattleUiTemplates
 
         var mission = root.AddComponent<HudMissionLabel>();
         mission.hud = hud;
-        mission.label = Label(Box("Mission", strip, TopLeft, new Vector2(20f, -10f), new Vector2(250f, 30f)), "", 24f, Palette.Text, TextAnchor.MiddleLeft);
+        mission.label = Label(Box("Mission", strip, TopLeft, new Vector2(20f, -8f), new Vector2(250f, 28f)), "", 24f, Palette.Text, TextAnchor.MiddleLeft);
 
         hud.progress = Bar(Box("Progress", strip, Top, new Vector2(0f, -14f), new Vector2(420f, 18f)), Track, ProgressFill);
-        hud.enemiesLeftText = Label(Box("Enemies Left", strip, TopRight, new Vector2(-20f, -10f), new Vector2(300f, 30f)), "", 22f, Palette.Text, TextAnchor.MiddleRight);
+        hud.enemiesLeftText = Label(Box("Enemies Left", strip, TopRight, new Vector2(-20f, -8f), new Vector2(300f, 28f)), "", 22f, Palette.Text, TextAnchor.MiddleRight);
 
         var icons = Box("Enemy Icons", strip, Top, new Vector2(0f, -38f), new Vector2(640f, 36f));
         var grid = icons.sceneObject.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(22f, 14f);
-        grid.spacing = new Vector2(4f, 4f);
+        // Two rows of 27 hold the largest wave of the campaign (50).
+        grid.cellSize = new Vector2(20f, 13f);
+        grid.spacing = new Vector2(3f, 3f);
         grid.childAlignment = TextAnchor.UpperCenter;
         hud.indicatorsContent = icons;
         hud.enemyIndicatorPrefab = Templates.Get(EnemyIcon);
@@ -99,7 +100,7 @@ public static class BattleUiTemplates
     private static void BuildIcon(SceneObject root)
     {
         var rt = root.Rect();
-        rt.sizeDelta = new Vector2(22f, 14f);
+        rt.sizeDelta = new Vector2(20f, 13f);
         var img = root.AddComponent<Image>();
         img.sprite = UiSprites.Tank;
         img.raycastTarget = false;
