@@ -23,6 +23,9 @@ public static class BattleUiTemplates
     public const int HudOrder = 0;
     public const int BannerOrder = 100;
 
+    private const float EnemyMarkerSize = 22f;
+    private const float BaseMarkerSize = 34f;
+
     private static readonly Color Strip = new(0.07f, 0.08f, 0.06f, 0.62f);
     private static readonly Color Track = new(0.03f, 0.03f, 0.03f, 0.7f);
     private static readonly Color ProgressFill = new(0.90f, 0.78f, 0.38f, 1f);
@@ -39,8 +42,8 @@ public static class BattleUiTemplates
     public static void RegisterAll()
     {
         Templates.Register(EnemyIcon, BuildIcon);
-        Templates.Register(EnemyMarker, root => BuildMarker(root, UiSprites.Dot, 22f));
-        Templates.Register(BaseMarker, root => BuildMarker(root, UiSprites.Ring, 34f));
+        Templates.Register(EnemyMarker, root => BuildMarker(root, UiSprites.Dot, EnemyMarkerSize));
+        Templates.Register(BaseMarker, root => BuildMarker(root, UiSprites.Ring, BaseMarkerSize));
         Templates.Register(Banner, BuildBanner);
         Templates.Register(BattleTemplates.Hud, BuildHud);
         Templates.Register(BattleTemplates.Result, BuildResult);
@@ -59,12 +62,21 @@ public static class BattleUiTemplates
         var canvas = ScreenCanvas(root, HudOrder).rectTransform;
         var hud = root.AddComponent<BattleHUD>();
 
+        var backdrop = Box("Top Backdrop", canvas, Top, Vector2.Zero, new Vector2(0f, 78f));
+        backdrop.anchorMin = TopLeft;
+        backdrop.anchorMax = TopRight;
+        var stripImage = backdrop.sceneObject.AddComponent<Image>();
+        stripImage.color = Strip;
+        stripImage.raycastTarget = false;
         var strip = Box("Top Bar", canvas, Top, Vector2.Zero, new Vector2(0f, 78f));
         strip.anchorMin = TopLeft;
         strip.anchorMax = TopRight;
-        var stripImage = strip.sceneObject.AddComponent<Image>();
-        stripImage.color = Strip;
-        stripImage.raycastTarget = false;
+
+        var below = root.AddComponent<HudBarBelowMarkers>();
+        below.hud = hud;
+        below.bar = strip;
+        below.backdrop = backdrop;
+        below.markerSize = BaseMarkerSize;
 
         var mission = root.AddComponent<HudMissionLabel>();
         mission.hud = hud;
@@ -82,7 +94,8 @@ public static class BattleUiTemplates
         hud.indicatorsContent = icons;
         hud.enemyIndicatorPrefab = Templates.Get(EnemyIcon);
 
-        var capture = Box("Base Capture", canvas, Top, new Vector2(0f, -88f), new Vector2(380f, 50f));
+        var capture = Box("Base Capture", strip, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(380f, 50f));
+        capture.pivot = Top;
         Panel(Fill("Back", capture, -8f, -6f, -8f, -4f), Strip);
         Label(Box("Label", capture, Top, Vector2.Zero, new Vector2(380f, 24f)), HudTerms.Plain("HUD/BaseCapture"), 20f, Palette.Text, TextAnchor.MiddleCenter);
         hud.baseCapture = Bar(Box("Bar", capture, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(380f, 18f)), Track, CaptureFill);

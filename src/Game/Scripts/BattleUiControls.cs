@@ -111,3 +111,32 @@ public sealed class ResultPanelControls : Behaviour
         Scenes.Load(nextScene);
     }
 }
+
+/// <summary>
+/// Keeps the HUD's top bar just below the band where edge markers run along the top of the screen,
+/// so a marker never sits on the bar's widgets. The band is in pixels, the bar in interface units.
+/// </summary>
+public sealed class HudBarBelowMarkers : Behaviour
+{
+    public BattleHUD? hud;
+    public RectTransform? bar;
+
+    /// <summary>The bar's backdrop, which reaches up to the screen's top edge behind the markers.</summary>
+    public RectTransform? backdrop;
+
+    /// <summary>The largest marker's size in interface units.</summary>
+    public float markerSize = 34f;
+
+    public float gap = 2f;
+
+    protected override void OnLateUpdate()
+    {
+        if (!Alive(hud) || !Alive(bar) || hud!.sceneObject.GetComponent<Canvas>() is not { } canvas)
+            return;
+        var y = -(hud.screenBorderPx / canvas.scaleFactor + markerSize * 0.5f + gap);
+        if (bar!.anchoredPosition.Y != y)
+            bar.anchoredPosition = new System.Numerics.Vector2(bar.anchoredPosition.X, y);
+        if (Alive(backdrop))
+            backdrop!.sizeDelta = new System.Numerics.Vector2(backdrop.sizeDelta.X, bar.sizeDelta.Y - y);
+    }
+}
