@@ -55,10 +55,10 @@ public static class Gui
 
     public static void Label(RectF rect, string text) => Label(rect, text, DefaultTextSize, TextColor);
 
-    /// <summary>A dark panel with its title centred at the top.</summary>
     /// <summary>A plain filled rectangle (bars, backdrops).</summary>
     public static void Fill(RectF rect, Color color) => Backend?.FillRect(rect, color);
 
+    /// <summary>A dark panel with its title centred at the top.</summary>
     public static void Box(RectF rect, string text)
     {
         if (Backend is null)

@@ -162,7 +162,7 @@ public sealed class EventSystem : Behaviour
             var cam = it.Canvas.EventCamera;
             if (it.Canvas.rootCanvas.renderMode == RenderMode.WorldSpace && cam is null)
                 continue;
-            if (!RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, screenPoint, cam))
+            if (!RectTransformUtility.ScreenToLocal(it.ToWorld, screenPoint, cam, out var local) || !RectTransformUtility.Contains(it.Rect, local))
                 continue;
             hit = true;
             return HandlerOf(g);

@@ -79,7 +79,7 @@ public sealed class Image : Graphic
 
     internal override void Emit(UiDrawList list, in UiSpace space, Color tint)
     {
-        var r = rectTransform.rect;
+        var r = space.Rect;
         switch (type)
         {
             case ImageType.Filled:

@@ -130,6 +130,20 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>
+    /// This rectangle inside a parent rectangle known already, as the interface's walk computes it top
+    /// down: the same as <see cref="rect"/> and <see cref="localToParent"/> without climbing the parents.
+    /// </summary>
+    internal void PlaceIn(RectF parent, out RectF local, out Matrix4x4 toParent)
+    {
+        var size = (anchorMax - anchorMin) * parent.size + sizeDelta;
+        local = new RectF(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var lo = parent.position + anchorMin * parent.size;
+        var hi = parent.position + anchorMax * parent.size;
+        var at = lo + (hi - lo) * pivot + anchoredPosition;
+        toParent = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(at.X, at.Y, 0f);
+    }
+
     /// <summary>Bottom left, top left, top right, bottom right, in world space.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

@@ -36,12 +36,16 @@ public struct UiQuad
 /// <summary>How an element's local space lands on the screen.</summary>
 public readonly struct UiSpace
 {
-    public UiSpace(Matrix4x4 toWorld, Camera? camera, float alpha)
+    public UiSpace(Matrix4x4 toWorld, Camera? camera, float alpha, RectF rect)
     {
         ToWorld = toWorld;
         Camera = camera;
         Alpha = alpha;
+        Rect = rect;
     }
+
+    /// <summary>The element's rectangle in its local space, as placed this frame.</summary>
+    public RectF Rect { get; }
 
     public Matrix4x4 ToWorld { get; }
 

@@ -51,6 +51,7 @@ public sealed class UiText : Graphic
     private Line[] _lines = new Line[4];
     private int _lineCount;
     private LayoutKey _laid;
+    private RectF _laidRect;
     private float _laidSize;
     private Vector2 _laidExtent;
 
@@ -148,17 +149,17 @@ public sealed class UiText : Graphic
         _version++;
     }
 
-    private LayoutKey CurrentKey() =>
-        new(_version, fontSize, rectTransform.rect.size, alignment, richText, wordWrap, autoSize, fontSizeMin, fontSizeMax, lineSpacing, UiFont.Version);
+    private void EnsureLayout() => EnsureLayout(rectTransform.rect);
 
-    private void EnsureLayout()
+    private void EnsureLayout(RectF rect)
     {
-        var key = CurrentKey();
-        if (key == _laid && LayoutCount > 0)
+        var key = new LayoutKey(_version, fontSize, rect.size, alignment, richText, wordWrap, autoSize, fontSizeMin, fontSizeMax, lineSpacing, UiFont.Version);
+        if (key == _laid && LayoutCount > 0 && rect.position == _laidRect.position)
             return;
         _laid = key;
+        _laidRect = rect;
         LayoutCount++;
-        Layout(key.Extent);
+        Layout(rect);
     }
 
     /// <summary>Splits off the tags: visible characters and the colour each is shown in.</summary>
@@ -200,8 +201,9 @@ public sealed class UiText : Graphic
         }
     }
 
-    private void Layout(Vector2 extent)
+    private void Layout(RectF rect)
     {
+        var extent = rect.size;
         Parse(out var count);
         var size = fontSize;
         if (autoSize)
@@ -216,7 +218,7 @@ public sealed class UiText : Graphic
         }
         _laidSize = size;
         BreakLines(count, size, extent.X);
-        PlaceGlyphs(size);
+        PlaceGlyphs(size, rect);
     }
 
     private bool Fits(int count, float size, Vector2 extent)
@@ -276,10 +278,9 @@ public sealed class UiText : Graphic
         _lines[_lineCount++] = new Line { Start = start, End = end, Width = width };
     }
 
-    private void PlaceGlyphs(float size)
+    private void PlaceGlyphs(float size, RectF r)
     {
         var font = UiFont.Current;
-        var r = rectTransform.rect;
         var pitch = size * lineSpacing;
         var total = _lineCount * pitch;
         var column = (int)alignment % 3;
@@ -322,7 +323,7 @@ public sealed class UiText : Graphic
     {
         if (_length == 0)
             return;
-        EnsureLayout();
+        EnsureLayout(space.Rect);
         for (var i = 0; i < _glyphCount; i++)
         {
             var g = _glyphs[i];

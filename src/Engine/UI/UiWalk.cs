@@ -5,15 +5,18 @@ using Artillery.Engine.Rendering;
 
 namespace Artillery.Engine.UI;
 
-/// <summary>A graphic as the drawing and the pointer see it this frame.</summary>
-public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, bool Interactable);
+/// <summary>A graphic as the drawing and the pointer see it this frame, with its rectangle and its place in the world.</summary>
+public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, bool Interactable, RectF Rect, Matrix4x4 ToWorld);
 
 /// <summary>
 /// Walks the live canvases in drawing order (canvas by canvas in sort order, then each tree in
-/// hierarchy order), laying out layout groups on the way down, and lists the graphics met.
+/// hierarchy order), laying out layout groups on the way down and placing every rectangle from its
+/// parent's, and lists the graphics met.
 /// </summary>
 public static class UiWalk
 {
+    private readonly record struct Inherited(Canvas Canvas, float Alpha, bool Blocks, bool Interactable, RectF Rect, Matrix4x4 ToWorld);
+
     /// <summary>Fills <paramref name="into"/> with every visible graphic, back to front.</summary>
     public static void Collect(World world, List<UiItem> into)
     {
@@ -23,15 +26,26 @@ public static class UiWalk
         {
             var c = canvases[i];
             GroupsAbove(c.transform, out var alpha, out var blocks, out var interactable);
-            Visit(c.transform, c, alpha, blocks, interactable, into, true);
+            var rt = c.rectTransform;
+            // A canvas that sorts itself still sits where its parents put it.
+            var parent = rt.parentRect;
+            var rect = parent is null || c.isRootCanvas ? rt.rect : default;
+            var toWorld = parent is null || c.isRootCanvas ? rt.localToWorld : default;
+            if (parent is not null && !c.isRootCanvas)
+            {
+                rt.PlaceIn(parent.rect, out rect, out var toParent);
+                toWorld = toParent * parent.localToWorld;
+            }
+            Visit(c.transform, new Inherited(c, alpha, blocks, interactable, rect, toWorld), into, true);
         }
     }
 
-    private static void Visit(Transform t, Canvas canvas, float alpha, bool blocks, bool interactable, List<UiItem> into, bool isCanvasRoot)
+    private static void Visit(Transform t, Inherited up, List<UiItem> into, bool isCanvasRoot)
     {
         var o = t.sceneObject;
         if (!o.activeSelf || o.IsDestroyed)
             return;
+        var canvas = up.Canvas;
         if (!isCanvasRoot && o.GetComponent<Canvas>() is { } nested)
         {
             if (nested.isActiveAndEnabled && nested.overrideSorting)
@@ -39,6 +53,8 @@ public static class UiWalk
             if (nested.isActiveAndEnabled)
                 canvas = nested;
         }
+        float alpha = up.Alpha;
+        bool blocks = up.Blocks, interactable = up.Interactable;
         var comps = o.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -49,16 +65,26 @@ public static class UiWalk
                 interactable = g.ignoreParentGroups ? g.interactable : interactable && g.interactable;
             }
         }
+        var rect = up.Rect;
+        var toWorld = up.ToWorld;
         if (o.GetComponent<RectTransform>() is { } rt)
+        {
+            if (!isCanvasRoot)
+            {
+                rt.PlaceIn(up.Rect, out rect, out var toParent);
+                toWorld = toParent * up.ToWorld;
+            }
             LayoutRebuilder.Arrange(rt);
+        }
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
-                into.Add(new UiItem(gr, canvas, alpha, blocks, interactable));
+                into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld));
         }
         var children = t.Children;
+        var here = new Inherited(canvas, alpha, blocks, interactable, rect, toWorld);
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i], canvas, alpha, blocks, interactable, into, false);
+            Visit(children[i], here, into, false);
     }
 
     /// <summary>The canvas groups above a canvas that draws on its own still apply to it.</summary>
@@ -90,15 +116,14 @@ public static class UiWalk
             var g = it.Graphic;
             if (g.IsDestroyed)
                 continue;
-            var root = it.Canvas.rootCanvas;
             Camera? cam = null;
-            if (root.renderMode == RenderMode.WorldSpace)
+            if (it.Canvas.rootCanvas.renderMode == RenderMode.WorldSpace)
             {
-                cam = root.EventCamera;
+                cam = it.Canvas.rootCanvas.EventCamera;
                 if (cam is null)
                     continue;
             }
-            var space = new UiSpace(g.rectTransform.localToWorld, cam, it.Alpha);
+            var space = new UiSpace(it.ToWorld, cam, it.Alpha, it.Rect);
             g.Emit(list, space, UiColor.Mul(g.color, g.Tint));
         }
     }
@@ -127,10 +152,13 @@ public static class RectTransformUtility
     /// The point of the rectangle's plane under a screen pixel, in its local space. Without a camera
     /// (screen canvases) the pixel is taken as it stands; with one, along the camera's ray.
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint) =>
+        ScreenToLocal(rect.localToWorld, screenPoint, camera, out localPoint);
+
+    internal static bool ScreenToLocal(Matrix4x4 m, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = Vector2.Zero;
-        if (!Matrix4x4.Invert(rect.localToWorld, out var toLocal))
+        if (!Matrix4x4.Invert(m, out var toLocal))
             return false;
         if (camera is null)
         {
@@ -139,7 +167,6 @@ public static class RectTransformUtility
             return true;
         }
         var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0f));
-        var m = rect.localToWorld;
         var origin = Vector3.Transform(Vector3.Zero, m);
         var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
         var denom = Vector3.Dot(ray.direction, normal);
