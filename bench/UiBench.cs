@@ -65,10 +65,13 @@ internal static class UiBench
         Console.WriteLine($"HUD marker pass: 40 enemies ({shown} marked at the edge), base under capture out of view");
         Console.WriteLine($"  {ms * 1000:0.0} µs per pass, {bytes:0.0} bytes allocated per pass");
 
+        // The banner and the result panel draw on canvases of their own beside the HUD's.
+        Templates.Get(BattleUiTemplates.Banner)!.Create();
+        Templates.Get(BattleTemplates.Result)!.Create();
         var ui = new UiFrame();
         var quads = 0;
         (ms, bytes) = Measure(frames, () => quads = ui.Build(world).Count);
-        Console.WriteLine($"interface draw list: HUD with 40 icons and markers, {quads} quads");
+        Console.WriteLine($"interface draw list: HUD with 40 icons and markers, banner and result panel, {quads} quads");
         Console.WriteLine($"  {ms * 1000:0.0} µs per frame, {bytes:0.0} bytes allocated per frame");
     }
 

@@ -179,20 +179,14 @@ public sealed class CanvasRegistry
     private static readonly DrawOrder Order = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private bool _dirty;
 
     internal void Add(Canvas c)
     {
         if (!_canvases.Contains(c))
             _canvases.Add(c);
-        _dirty = true;
     }
 
-    internal void Remove(Canvas c)
-    {
-        _canvases.Remove(c);
-        _dirty = true;
-    }
+    internal void Remove(Canvas c) => _canvases.Remove(c);
 
     /// <summary>Canvases that draw on their own: world ones first, then screen ones by sort order.</summary>
     public IReadOnlyList<Canvas> DrawList
@@ -206,9 +200,16 @@ public sealed class CanvasRegistry
                 if (!c.IsDestroyed && c.isActiveAndEnabled && c.DrawsSeparately)
                     _sorted.Add(c);
             }
-            if (_dirty || _sorted.Count > 1)
-                _sorted.Sort(Order);
-            _dirty = false;
+            // Sort orders are plain fields that may change any frame. An insertion sort of a handful of
+            // canvases is quick and, unlike the library sort with a comparer, allocates nothing.
+            for (var i = 1; i < _sorted.Count; i++)
+            {
+                var c = _sorted[i];
+                var j = i - 1;
+                for (; j >= 0 && Order.Compare(_sorted[j], c) > 0; j--)
+                    _sorted[j + 1] = _sorted[j];
+                _sorted[j + 1] = c;
+            }
             return _sorted;
         }
     }

@@ -26,7 +26,7 @@ public static class BattleUiTemplates
     private const float EnemyMarkerSize = 22f;
     private const float BaseMarkerSize = 34f;
 
-    private static readonly Color Strip = new(0.07f, 0.08f, 0.06f, 0.62f);
+    private static readonly Color Strip = new(0.07f, 0.08f, 0.06f, 0.55f);
     private static readonly Color Track = new(0.03f, 0.03f, 0.03f, 0.7f);
     private static readonly Color ProgressFill = new(0.90f, 0.78f, 0.38f, 1f);
     private static readonly Color CaptureFill = new(0.92f, 0.22f, 0.16f, 1f);
