@@ -42,7 +42,8 @@ public sealed class RectTransform : Component
         get
         {
             var p = transform.parent;
-            if (p != _parentOf)
+            // A parent that had no rectangle when last asked may have been given one since.
+            if (p != _parentOf || (_parentRect is null && p is not null))
             {
                 _parentOf = p;
                 _parentRect = p?.sceneObject.GetComponent<RectTransform>();
