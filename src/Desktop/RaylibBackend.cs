@@ -332,8 +332,8 @@ internal sealed unsafe class RaylibBackend : IFrameBackend, IDisposable
         var text = _stats.Text;
         var size = Gui.MeasureText(text, 18f);
         // Bottom right, inside the edge markers' band, where the battle interface has nothing.
-        var x = Rl.GetScreenWidth() - size.X - 48f;
-        var y = Rl.GetScreenHeight() - size.Y - 48f;
+        var x = Rl.GetScreenWidth() - size.X - 64f;
+        var y = Rl.GetScreenHeight() - size.Y - 64f;
         Gui.FillRect(new Engine.Mathematics.RectF(x - 6f, y - 4f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
         Gui.DrawText(text, new Vector2(x, y), 18f, new Color(0.85f, 1f, 0.7f));
     }
