@@ -34,6 +34,7 @@ internal static class Program
         FrameLoop(10_000, frames);
         BattleBench.Run(frames);
         GunBench.Run(frames);
+        UiBench.Run(frames);
         return 0;
     }
 

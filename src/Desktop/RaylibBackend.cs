@@ -18,6 +18,8 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
 
     public RaylibGui Gui { get; } = new();
 
+    private readonly RaylibUiRenderer _ui = new();
+
     public GpuMeshCache Meshes { get; } = new();
 
     public RaylibInput Input { get; }
@@ -32,6 +34,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
     {
         Renderer.Load();
         Gui.LoadFont(fontPath);
+        _ui.Load(fontPath);
     }
 
     public void PollInput(World world)
@@ -40,7 +43,12 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
         Input.Poll(world);
     }
 
-    public void Render(World world) => Renderer.Render(world);
+    // The interface's canvases go over the 3D pass; the immediate-mode GUI comes after them.
+    public void Render(World world)
+    {
+        Renderer.Render(world);
+        _ui.Draw(world);
+    }
 
     /// <summary>Ends the frame; with a path, saves what was drawn there. False when it could not be saved.</summary>
     public bool EndFrame(string? screenshotPath) => Renderer.EndFrame(screenshotPath);
@@ -50,5 +58,6 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
         Meshes.Dispose();
         Renderer.Dispose();
         Gui.Dispose();
+        _ui.Dispose();
     }
 }

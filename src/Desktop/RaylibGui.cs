@@ -18,7 +18,6 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     private RlFont _font;
     private bool _ownFont;
-    private float _spacingPerPixel;
     private Vector2 _pressPosition = new(-1, -1);
 
     public GuiPointer Pointer { get; private set; }
@@ -46,8 +45,6 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
             Log.Warn("No TrueType font with Cyrillic glyphs found (install fonts-dejavu-core or pass --font FILE); using raylib's built-in Latin font.");
         }
         _font = Rl.GetFontDefault();
-        // The built-in font is spaced by a tenth of its size, as raylib itself does.
-        _spacingPerPixel = 0.1f;
     }
 
     private bool TryLoad(string path)
@@ -61,7 +58,6 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
             return false;
         _font = font;
         _ownFont = true;
-        _spacingPerPixel = 0f;
         Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
         return true;
     }
@@ -79,13 +75,27 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     public void OutlineRect(RectF rect, float thickness, Color color) => Rl.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
 
+    /// <summary>Glyph by glyph at the interface font's advances, so the text lands where the runtime measured it.</summary>
     public void DrawText(string text, Vector2 topLeft, float size, Color color)
     {
-        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Rl.DrawTextEx(_font, text, at, size, size * _spacingPerPixel, ToRl(color));
+        var font = UiFont.Current;
+        var c = ToRl(color);
+        var left = MathF.Round(topLeft.X);
+        var pen = new Vector2(left, MathF.Round(topLeft.Y));
+        foreach (var ch in text)
+        {
+            if (ch == '\n')
+            {
+                pen = new Vector2(left, pen.Y + size);
+                continue;
+            }
+            if (ch != ' ')
+                Rl.DrawTextCodepoint(_font, ch, pen, size, c);
+            pen.X += font.Advance(ch, size);
+        }
     }
 
-    public Vector2 MeasureText(string text, float size) => Rl.MeasureTextEx(_font, text, size, size * _spacingPerPixel);
+    public Vector2 MeasureText(string text, float size) => Engine.Rendering.Gui.MeasureWithFont(text, size);
 
     public void Dispose()
     {
@@ -94,7 +104,7 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
         _ownFont = false;
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++)

@@ -335,9 +335,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var text = _stats.Text;
         var size = _gui.MeasureText(text, 18f);
-        var x = Rl.GetScreenWidth() - size.X - 16f;
-        _gui.FillRect(new Engine.Mathematics.RectF(x - 6f, 6f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
-        _gui.DrawText(text, new Vector2(x, 10f), 18f, new Color(0.85f, 1f, 0.7f));
+        // Bottom right, inside the edge markers' band, where the battle interface has nothing.
+        var x = Rl.GetScreenWidth() - size.X - 64f;
+        var y = Rl.GetScreenHeight() - size.Y - 64f;
+        _gui.FillRect(new Engine.Mathematics.RectF(x - 6f, y - 4f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
+        _gui.DrawText(text, new Vector2(x, y), 18f, new Color(0.85f, 1f, 0.7f));
     }
 
     private void SetLight(DirectionalLight? light)

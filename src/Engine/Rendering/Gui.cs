@@ -1,6 +1,7 @@
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Mathematics;
+using Artillery.Engine.Text;
 
 namespace Artillery.Engine.Rendering;
 
@@ -91,11 +92,31 @@ public static class Gui
         return over && armed && p.Released;
     }
 
-    /// <summary>Width and height of the text as drawn; a rough estimate without a backend.</summary>
+    /// <summary>Width and height of the text as drawn; without a backend, from the interface font's advances.</summary>
     public static Vector2 MeasureText(string text, float size)
     {
         if (string.IsNullOrEmpty(text))
             return new Vector2(0, size);
-        return Backend?.MeasureText(text, size) ?? new Vector2(text.Length * size * 0.55f, size);
+        return Backend?.MeasureText(text, size) ?? MeasureWithFont(text, size);
+    }
+
+    /// <summary>The widest line and the height of all lines, with the interface font's own advances.</summary>
+    public static Vector2 MeasureWithFont(string text, float size)
+    {
+        var font = UiFont.Current;
+        float widest = 0f, width = 0f;
+        var lines = 1;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                widest = MathF.Max(widest, width);
+                width = 0f;
+                lines++;
+                continue;
+            }
+            width += font.Advance(c, size);
+        }
+        return new Vector2(MathF.Max(widest, width), lines * size);
     }
 }

@@ -42,8 +42,7 @@ public static class BattleTemplates
         }
         var carWreck = Templates.Register(Car + "Wreck", BuildCarWreck);
         Templates.Register(Car, root => BuildCar(root, carWreck, explosion, ring));
-        Templates.Register(Hud, root => root.AddComponent<BattleHUD>());
-        Templates.Register(Result, root => root.AddComponent<BattleResultHUD>());
+        BattleUiTemplates.RegisterAll();
     }
 
     private static int EnemyLayer => Layers.NameToLayer(GameLayers.Enemy);

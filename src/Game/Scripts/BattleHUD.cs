@@ -1,56 +1,172 @@
-using System.Globalization;
+using System.Numerics;
 using Artillery.Engine.Core;
-using Artillery.Engine.Localization;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.Tweening;
+using Artillery.Engine.UI;
 
 namespace Artillery.Game;
 
 /// <summary>
-/// The battle's screen overlay. For now it keeps what the mission pushes into it and shows the mission
-/// number, the enemies left and two plain bars; the full widgets (enemy icons, off-screen markers,
-/// start banner) come later.
+/// The battle's screen overlay: damage progress, enemies left, a row of enemy icons, markers at the
+/// screen edge for enemies out of view and for the base under capture, the capture bar and the
+/// mission-start banner. The mission pushes its state in; every widget is optional.
 /// </summary>
 public sealed class BattleHUD : Behaviour
 {
-    private readonly List<Damageable> _indicators = new();
-    private readonly HashSet<Damageable> _dead = new();
+    private const float CaptureShown = 0.001f;
+    private const float TwoPi = 6.2831855f;
+
+    // ---- Main widgets ----
+    public Template? startCanvasPrefab;
+    public Slider? progress;
+    public UiText? enemiesLeftText;
+
+    // ---- Enemy indicators ----
+    public RectTransform? indicatorsContent;
+    public Template? enemyIndicatorPrefab;
+    public Color enemyAliveColor = new(1f, 0f, 0f, 1f);
+    public Color enemyDeadColor = new(0.45f, 0.45f, 0.45f, 1f);
+
+    // ---- Timings & Ease ----
+    public float progressAnim = 0.25f;
+    public float countAnim = 0.25f;
+    public float iconSpawnAnim = 0.18f;
+    public float iconDeathAnim = 0.25f;
+
+    // ---- Base Capture HUD ----
+    public Slider? baseCapture;
+    public SceneObject? baseCaptureGroup;
+
+    // ---- Offscreen Markers ----
+    public RectTransform? offscreenRoot;
+    public Template? offscreenEnemyPrefab;
+    public Template? offscreenBasePrefab;
+    // Отступ от краёв экрана, px.
+    public float screenBorderPx = 24f;
+    // Цвет маркера живого врага.
+    public Color offscreenEnemyColor = new(1f, 0.25f, 0.25f, 1f);
+    // Цвет маркера базы при захвате.
+    public Color offscreenBaseColor = new(1f, 0.15f, 0.15f, 1f);
+    // Сколько точек окружности базы проверять (чем больше, тем точнее, но дороже).
+    public int baseCircleSamples = 12;
+
+    private readonly Dictionary<Damageable, Image> icons = new();
+    private readonly Dictionary<Damageable, RectTransform> enemyMarkers = new();
     private readonly Action _onMissionStarted;
     private readonly Action<float> _onCapture;
+    private readonly Func<float> _getCount;
+    private readonly Action<float> _setCount;
+    private RectTransform? baseMarkerRT;
+    private Tween? progressTw;
+    private Tween? countTw;
+    private int shownEnemiesLeft;
+    private float baseCap01;
+    private Camera? worldCam;
+    private Canvas? canvas;
+    private RectTransform? canvasRT;
     private MissionManager? mission;
+
+    // The counter animation's running value and the number the text last showed.
+    private float _countValue;
+    private int _countTarget;
+    private int _countOnText = int.MinValue;
 
     public BattleHUD()
     {
         _onMissionStarted = OnMissionStarted;
         _onCapture = SetBaseCapture01;
+        _getCount = () => _countValue;
+        _setCount = v =>
+        {
+            _countValue = v;
+            ShowCount((int)MathF.Round(v, MidpointRounding.ToEven));
+        };
     }
 
-    public MissionManager? Mission => mission;
+    // What tests and the scene read back.
+    internal MissionManager? Mission => mission;
 
-    /// <summary>Damage progress of the mission, 0..1.</summary>
-    public float Progress01 { get; private set; }
+    internal int ShownEnemiesLeft => shownEnemiesLeft;
 
-    public int EnemiesLeft { get; private set; }
+    internal float BaseCap01 => baseCap01;
 
-    /// <summary>Capture progress of the base, 0..1.</summary>
-    public float BaseCapture01 { get; private set; }
+    internal IReadOnlyDictionary<Damageable, Image> Icons => icons;
 
-    /// <summary>How often the mission-start banner was asked for since the last reset.</summary>
-    public int MissionStarts { get; private set; }
+    internal IReadOnlyDictionary<Damageable, RectTransform> EnemyMarkers => enemyMarkers;
 
-    /// <summary>Enemies with an icon, in the order they were added.</summary>
-    public IReadOnlyList<Damageable> Indicators => _indicators;
+    internal RectTransform? BaseMarker => baseMarkerRT;
 
-    public bool IsMarkedDead(Damageable d) => _dead.Contains(d);
+    internal Tween? ProgressTween => progressTw;
+
+    internal Tween? CountTween => countTw;
+
+    protected override void OnCreate() => EnsureUICache();
+
+    protected override void OnLateUpdate()
+    {
+        UpdateEnemyMarkers();
+        UpdateBaseMarker();
+    }
+
+    protected override void OnDestroy() => Unbind();
+
+    private void EnsureUICache()
+    {
+        if (!Alive(canvas))
+            canvas = sceneObject.GetComponentInParent<Canvas>() ?? sceneObject.GetComponent<Canvas>();
+        if (Alive(canvas))
+            canvasRT = canvas!.rectTransform;
+        if (!Alive(offscreenRoot))
+            offscreenRoot = sceneObject.GetComponent<RectTransform>();
+        if (!Alive(worldCam))
+            worldCam = Camera.main;
+    }
 
     public void ResetUI()
     {
-        Progress01 = 0f;
-        EnemiesLeft = 0;
-        BaseCapture01 = 0f;
-        MissionStarts = 0;
-        _indicators.Clear();
-        _dead.Clear();
+        progressTw?.Kill();
+        countTw?.Kill();
+        if (Alive(progress))
+            progress!.value = 0f;
+        shownEnemiesLeft = 0;
+        if (Alive(enemiesLeftText))
+            ShowCount(0);
+        if (Alive(baseCapture))
+            baseCapture!.value = 0f;
+        if (Alive(baseCaptureGroup))
+            baseCaptureGroup!.SetActive(false);
+        baseCap01 = 0f;
+
+        foreach (var icon in icons.Values)
+        {
+            if (Alive(icon))
+                Gone(icon.sceneObject);
+        }
+        icons.Clear();
+        if (Alive(indicatorsContent))
+        {
+            var t = indicatorsContent!.transform;
+            for (var i = t.childCount - 1; i >= 0; i--)
+                Gone(t.GetChild(i).sceneObject);
+        }
+
+        foreach (var marker in enemyMarkers.Values)
+        {
+            if (Alive(marker))
+                Gone(marker.sceneObject);
+        }
+        enemyMarkers.Clear();
+        HideBaseMarker();
+    }
+
+    /// <summary>Destroyed at the frame's end; hidden now, so the row does not lay it out meanwhile.</summary>
+    private static void Gone(SceneObject o)
+    {
+        if (!Alive(o))
+            return;
+        o.SetActive(false);
+        Destroy(o);
     }
 
     public void Bind(MissionManager? m)
@@ -65,70 +181,6 @@ public sealed class BattleHUD : Behaviour
         m.onBaseCaptureProgress.AddListener(_onCapture);
     }
 
-    public void SetProgress01(float vTarget) => Progress01 = Math.Clamp(vTarget, 0f, 1f);
-
-    public void SetEnemiesLeft(int n) => EnemiesLeft = Math.Max(0, n);
-
-    public void AddEnemyIndicator(Damageable? d)
-    {
-        if (d is null || _indicators.Contains(d))
-            return;
-        _indicators.Add(d);
-    }
-
-    public void MarkEnemyDead(Damageable? d)
-    {
-        if (d is not null && _indicators.Contains(d))
-            _dead.Add(d);
-    }
-
-    public void SetBaseCapture01(float v) => BaseCapture01 = Math.Clamp(v, 0f, 1f);
-
-    protected override void OnDestroy() => Unbind();
-
-    private static readonly Color BarBack = new(0.08f, 0.09f, 0.07f, 0.55f);
-    private static readonly Color ProgressFill = new(0.86f, 0.76f, 0.40f, 0.95f);
-    private static readonly Color CaptureFill = new(0.85f, 0.25f, 0.18f, 0.95f);
-
-    // Texts are rebuilt only when what they show changes, so the overlay allocates nothing per frame.
-    private int _shownMission = -1;
-    private int _shownLeft = -1;
-    private string _missionText = "";
-    private string _leftText = "";
-
-    protected override void OnGui()
-    {
-        // The number of the mission in play; before its routine has read it, the level it will play.
-        var number = !Alive(mission) ? 0 : mission!.MissionNumber > 0 ? mission.MissionNumber : mission.levelIndex + 1;
-        if (number != _shownMission)
-        {
-            _shownMission = number;
-            _missionText = Term("HUD/MissionN", number);
-        }
-        if (EnemiesLeft != _shownLeft)
-        {
-            _shownLeft = EnemiesLeft;
-            _leftText = Term("HUD/EnemiesLeft", EnemiesLeft);
-        }
-        var w = Screen.width;
-        Gui.Label(new RectF(24, 18, 400, 30), _missionText, 26f, Palette.Text);
-        Gui.Label(new RectF(w - 284, 18, 260, 30), _leftText, 22f, Palette.Text);
-        Bar(new RectF(w * 0.5f - 180, 22, 360, 12), Progress01, ProgressFill);
-        if (BaseCapture01 > 0f)
-            Bar(new RectF(w * 0.5f - 180, 42, 360, 10), BaseCapture01, CaptureFill);
-    }
-
-    private static void Bar(RectF r, float value, Color fill)
-    {
-        Gui.Fill(r, BarBack);
-        Gui.Fill(new RectF(r.x, r.y, r.width * Math.Clamp(value, 0f, 1f), r.height), fill);
-    }
-
-    private static string Term(string term, int n) =>
-        (Loc.Get(term) ?? term).Replace("{[N]}", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-
-    private void OnMissionStarted() => MissionStarts++;
-
     private void Unbind()
     {
         if (!Alive(mission))
@@ -136,5 +188,258 @@ public sealed class BattleHUD : Behaviour
         mission!.onMissionStarted.RemoveListener(_onMissionStarted);
         mission.onBaseCaptureProgress.RemoveListener(_onCapture);
         mission = null;
+    }
+
+    public void SetProgress01(float vTarget)
+    {
+        if (!Alive(progress))
+            return;
+        var bar = progress!;
+        var v = Math.Clamp(vTarget, 0f, 1f);
+        if (Approximately(v, bar.value))
+        {
+            progressTw?.Kill();
+            return;
+        }
+        progressTw?.Kill();
+        progressTw = Tweens.To(() => bar.value, x => bar.value = x, v, progressAnim).SetEase(Ease.OutQuad).SetTarget(bar);
+    }
+
+    /// <summary>Equal but for rounding: within a millionth of the larger, or a few of the smallest floats.</summary>
+    internal static bool Approximately(float a, float b) =>
+        MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    public void SetEnemiesLeft(int n)
+    {
+        n = Math.Max(0, n);
+        if (!Alive(enemiesLeftText))
+        {
+            shownEnemiesLeft = n;
+            return;
+        }
+        if (n == shownEnemiesLeft)
+        {
+            countTw?.Kill();
+            ShowCount(n);
+            return;
+        }
+        countTw?.Kill();
+        _countValue = shownEnemiesLeft;
+        _countTarget = n;
+        countTw = Tweens.To(_getCount, _setCount, n, countAnim).SetEase(Ease.OutQuad).SetTarget(enemiesLeftText)
+            .OnComplete(() =>
+            {
+                shownEnemiesLeft = _countTarget;
+                ShowCount(_countTarget);
+            });
+    }
+
+    private void ShowCount(int n)
+    {
+        if (!Alive(enemiesLeftText) || n == _countOnText)
+            return;
+        _countOnText = n;
+        enemiesLeftText!.text = HudTerms.WithN(HudTerms.EnemiesLeft, n);
+    }
+
+    public void AddEnemyIndicator(Damageable? d)
+    {
+        if (!Alive(d) || !Alive(indicatorsContent) || !Alive(enemyIndicatorPrefab) || icons.ContainsKey(d!))
+            return;
+        var o = enemyIndicatorPrefab!.Create(indicatorsContent!.transform);
+        var img = o.GetComponent<Image>();
+        if (img is null)
+        {
+            Destroy(o);
+            return;
+        }
+        img.color = enemyAliveColor.WithAlpha(0f);
+        img.transform.localScale = new Vector3(0.85f);
+        var seq = Tweens.Sequence();
+        seq.Join(img.Fade(1f, iconSpawnAnim))
+            .Join(img.transform.Scale(1f, iconSpawnAnim).SetEase(Ease.OutBack))
+            .Join(img.Color(enemyAliveColor, iconSpawnAnim));
+        seq.SetTarget(img);
+        icons[d!] = img;
+        StartTrackEnemyOffscreen(d!);
+    }
+
+    public void MarkEnemyDead(Damageable? d)
+    {
+        if (!Alive(d))
+            return;
+        if (icons.TryGetValue(d!, out var img) && Alive(img))
+        {
+            var seq = Tweens.Sequence();
+            seq.Insert(0f, img.Color(Color.White, 0.08f))
+                .Insert(0f, img.transform.PunchScale(new Vector3(0.08f), 0.2f, 1, 0.9f))
+                .Insert(0.2f, img.Color(enemyDeadColor, iconDeathAnim).SetEase(Ease.OutQuad))
+                .AppendCallback(() =>
+                {
+                    if (Alive(img))
+                        img.rectTransform.SetAsLastSibling();
+                });
+            seq.SetTarget(img);
+        }
+        StopTrackEnemyOffscreen(d!);
+    }
+
+    private void StartTrackEnemyOffscreen(Damageable d)
+    {
+        if (!Alive(d) || enemyMarkers.ContainsKey(d) || !Alive(offscreenEnemyPrefab) || !Alive(offscreenRoot))
+            return;
+        var o = offscreenEnemyPrefab!.Create(offscreenRoot!.transform);
+        var rt = o.Rect();
+        if (o.GetComponent<Image>() is { } img)
+            img.color = offscreenEnemyColor;
+        o.SetActive(false);
+        enemyMarkers[d] = rt;
+    }
+
+    private void StopTrackEnemyOffscreen(Damageable d)
+    {
+        if (enemyMarkers.Remove(d, out var rt) && Alive(rt))
+            Destroy(rt.sceneObject);
+    }
+
+    public void SetBaseCapture01(float v)
+    {
+        v = Math.Clamp(v, 0f, 1f);
+        baseCap01 = v;
+        if (v <= CaptureShown)
+            HideBaseMarker();
+        if (!Alive(baseCapture))
+            return;
+        baseCapture!.value = v;
+        if (Alive(baseCaptureGroup))
+            baseCaptureGroup!.SetActive(v > CaptureShown);
+    }
+
+    internal void OnMissionStarted()
+    {
+        if (!Alive(startCanvasPrefab))
+            return;
+        var banner = startCanvasPrefab!.Create(null);
+        var start = banner.GetComponent<StartMissionHUD>();
+        if (start is not null)
+            start.SetMission(Alive(mission) ? unchecked(mission!.levelIndex + 1) : 1);
+    }
+
+    private bool HasCache => Alive(worldCam) && Alive(canvasRT);
+
+    internal void UpdateEnemyMarkers()
+    {
+        if (!HasCache)
+            EnsureUICache();
+        if (!HasCache)
+            return;
+        float w = Screen.width, h = Screen.height, b = screenBorderPx;
+        var cam = worldCam!;
+        var eventCam = canvas!.EventCamera;
+        var remove = ListPool<Damageable>.Get();
+        foreach (var (d, marker) in enemyMarkers)
+        {
+            if (!Alive(d) || !Alive(d.sceneObject) || d.currentHP <= 0f)
+            {
+                remove.Add(d);
+                continue;
+            }
+            if (!Alive(marker))
+                continue;
+            var p = cam.WorldToScreenPoint(d.transform.position);
+            float x = p.X, y = p.Y;
+            if (p.Z <= 0f)
+            {
+                x = w * 0.5f - (x - w * 0.5f);
+                y = h * 0.5f - (y - h * 0.5f);
+            }
+            else if (x >= b && x < w - b && y >= b && y < h - b)
+            {
+                if (marker.sceneObject.activeSelf)
+                    marker.sceneObject.SetActive(false);
+                continue;
+            }
+            var at = Clamp(x, y, w, h, b);
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRT!, at, eventCam, out var local))
+                marker.anchoredPosition = local;
+            if (!marker.sceneObject.activeSelf)
+                marker.sceneObject.SetActive(true);
+        }
+        for (var i = 0; i < remove.Count; i++)
+            StopTrackEnemyOffscreen(remove[i]);
+        ListPool<Damageable>.Release(remove);
+    }
+
+    private static Vector2 Clamp(float x, float y, float w, float h, float b) =>
+        new(x < b ? b : x > w - b ? w - b : x, y < b ? b : y > h - b ? h - b : y);
+
+    internal void UpdateBaseMarker()
+    {
+        if (!Alive(mission) || mission!.baseCenter is not { } centre || !Alive(centre.sceneObject) || !Alive(offscreenRoot) || !Alive(offscreenBasePrefab))
+        {
+            HideBaseMarker();
+            return;
+        }
+        if (!HasCache)
+            EnsureUICache();
+        if (!HasCache || baseCap01 <= CaptureShown)
+        {
+            HideBaseMarker();
+            return;
+        }
+        var cam = worldCam!;
+        var n = Math.Max(4, baseCircleSamples);
+        var r = Math.Max(0.1f, mission.baseRadius);
+        var c = centre.position;
+        for (var i = 0; i < n; i++)
+        {
+            var a = TwoPi * i / n;
+            if (InView(cam.WorldToViewportPoint(c + new Vector3(r * MathF.Cos(a), 0f, r * MathF.Sin(a)))))
+            {
+                HideBaseMarker();
+                return;
+            }
+        }
+        if (InView(cam.WorldToViewportPoint(c)))
+        {
+            HideBaseMarker();
+            return;
+        }
+        float w = Screen.width, h = Screen.height, b = screenBorderPx;
+        var p = cam.WorldToScreenPoint(c);
+        float x = p.X, y = p.Y;
+        if (p.Z <= 0f)
+        {
+            x = w * 0.5f - (x - w * 0.5f);
+            y = h * 0.5f - (y - h * 0.5f);
+        }
+        var at = Clamp(x, y, w, h, b);
+        EnsureBaseMarker();
+        var marker = baseMarkerRT!;
+        if (marker.sceneObject.GetComponent<Image>() is { } img)
+            img.color = offscreenBaseColor;
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRT!, at, canvas!.EventCamera, out var local))
+            marker.anchoredPosition = local;
+        if (!marker.sceneObject.activeSelf)
+            marker.sceneObject.SetActive(true);
+    }
+
+    private static bool InView(Vector3 v) => v.Z > 0f && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
+
+    private void EnsureBaseMarker()
+    {
+        if (Alive(baseMarkerRT))
+            return;
+        var o = offscreenBasePrefab!.Create(offscreenRoot!.transform);
+        baseMarkerRT = o.Rect();
+        if (o.GetComponent<Image>() is { } img)
+            img.color = offscreenBaseColor;
+        o.SetActive(false);
+    }
+
+    private void HideBaseMarker()
+    {
+        if (Alive(baseMarkerRT) && baseMarkerRT!.sceneObject.activeSelf)
+            baseMarkerRT.sceneObject.SetActive(false);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Artillery.Engine.Core;
+using Artillery.Engine.UI;
 
 namespace Artillery.Game;
 
@@ -290,8 +291,8 @@ public sealed partial class MissionManager : Behaviour
         if (Alive(resultPrefab))
         {
             var panelObject = resultPrefab!.Create(Vector3.Zero, Quaternion.Identity);
-            // The panel's canvas is raised to its own sort order 5000 here once canvases exist.
             var panel = panelObject.GetComponent<BattleResultHUD>();
+            RaiseResultCanvas(panel?.sceneObject ?? panelObject);
             if (panel is not null)
                 panel.Present(_win, xp, cr, Alive(tank) ? tank : null, _missionNumber);
             else
@@ -302,6 +303,18 @@ public sealed partial class MissionManager : Behaviour
             Log.Warn("[Mission] resultPrefab не назначен — панель результата не показана");
         }
     }
+
+    /// <summary>The result panel's canvas draws above the rest of the battle interface, by an order of its own.</summary>
+    private static void RaiseResultCanvas(SceneObject panel)
+    {
+        var canvas = panel.GetComponentInParent<Canvas>() ?? panel.GetComponentInChildren<Canvas>();
+        if (canvas is null)
+            return;
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = ResultSortingOrder;
+    }
+
+    internal const int ResultSortingOrder = 5000;
 
     // ---- enemies ----
 

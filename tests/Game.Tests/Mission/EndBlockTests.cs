@@ -73,6 +73,10 @@ public class EndBlockTests : MissionTest
         Assert.Equal(cr.ToString(System.Globalization.CultureInfo.InvariantCulture), Store.GetString("tot_cr"));
         Assert.False(m.missionActive);
         Assert.Single(Find.All<BattleResultHUD>());
+        // The panel's canvas is raised above the rest of the interface and draws last.
+        var canvas = panel.sceneObject.GetComponent<Artillery.Engine.UI.Canvas>()!;
+        Assert.Equal((true, 5000), (canvas.overrideSorting, canvas.sortingOrder));
+        Assert.Same(canvas, World.Current.Service<Artillery.Engine.UI.CanvasRegistry>().DrawList[^1]);
     }
 
     [Fact]

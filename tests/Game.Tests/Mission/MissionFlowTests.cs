@@ -173,18 +173,26 @@ public class MissionFlowTests : MissionTest
         RunUntil(() => Spawned.Count == 3, 5f);
         var hud = m.hud!;
 
+        Frames(5, Dt); // the bar and the counter animate for a quarter second
+
         Assert.Same(m, hud.Mission);
-        Assert.Equal(3, hud.Indicators.Count);
-        Assert.Equal(3, hud.EnemiesLeft);
-        Assert.Equal(0f, hud.Progress01);
+        Assert.Equal(3, hud.Icons.Count);
+        Assert.Equal(3, hud.ShownEnemiesLeft);
+        Assert.Equal(0f, hud.progress!.value);
         Assert.Equal(400f, m.totalHP);
 
         Spawned[2].Unit.GetComponent<Damageable>()!.ApplyDamage(100f, Vector3.Zero, null);
-        Assert.Equal(0.25f, hud.Progress01, 5);
+        Frames(5, Dt);
+        Assert.Equal(0.25f, hud.progress.value, 5);
+        var dead = Spawned[0].Unit.GetComponent<Damageable>();
         Kill(Spawned[0].Unit);
-        Assert.Equal(2, hud.EnemiesLeft);
-        Assert.Equal(0.5f, hud.Progress01, 5);
-        Assert.True(hud.IsMarkedDead(Spawned[0].Unit.GetComponent<Damageable>()!));
+        Frames(5, Dt);
+        Assert.Equal(2, hud.ShownEnemiesLeft);
+        Assert.Equal(0.5f, hud.progress.value, 5);
+        // A dead enemy's icon stays, greyed and last in the row; its edge marker is gone.
+        Assert.True(hud.Icons.ContainsKey(dead!));
+        Assert.Equal(hud.enemyDeadColor, hud.Icons[dead!].color);
+        Assert.False(hud.EnemyMarkers.ContainsKey(dead!));
         Assert.Equal(200f, m.DamageDealt);
     }
 

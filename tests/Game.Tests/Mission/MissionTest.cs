@@ -26,8 +26,9 @@ public abstract class MissionTest : GameTest
 
     protected MissionTest()
     {
-        Hud = new Template("HUD", r => r.AddComponent<BattleHUD>());
-        Result = new Template("Result", r => r.AddComponent<BattleResultHUD>());
+        BattleUiTemplates.RegisterAll();
+        Hud = Templates.Get(BattleTemplates.Hud)!;
+        Result = Templates.Get(BattleTemplates.Result)!;
     }
 
     protected Template Hud { get; }

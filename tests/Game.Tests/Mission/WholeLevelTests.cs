@@ -34,7 +34,7 @@ public class WholeLevelTests : MissionTest
         Assert.Equal(Math.Min(storedLevel, campaign.levels.Count - 1), m.levelIndex);
         Assert.NotEmpty(Spawned);
         Assert.Equal(m.live.Count, Spawned.Count);
-        Assert.Equal(1f, m.hud!.BaseCapture01);
+        Assert.Equal(1f, m.hud!.BaseCap01);
         Assert.Equal(storedLevel, pm.LevelIndex);
         var invariant = CultureInfo.InvariantCulture;
         Assert.Equal(("1", "0", "1"), (Store.GetString("tot_loss"), Store.GetString("tot_wins"), Store.GetString("tot_matches")));

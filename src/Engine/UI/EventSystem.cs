@@ -1,0 +1,196 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Input;
+
+namespace Artillery.Engine.UI;
+
+/// <summary>
+/// Routes the pointer and the touches of this frame's input to the topmost ray-cast target: the
+/// canvas drawn last wins, and inside a canvas the graphic drawn last. Touches take over from the
+/// pointer's button in a frame that has any, so a mouse that also reports itself as a touch does
+/// not click twice.
+/// </summary>
+[RunOrder(-400)]
+public sealed class EventSystem : Behaviour
+{
+    /// <summary>The id the pointer's button presses under.</summary>
+    public const int PointerId = -1;
+
+    private readonly List<UiItem> _items = new();
+    private readonly Dictionary<int, IPointerHandler?> _pressed = new();
+    private readonly List<int> _ended = new();
+    private IPointerHandler? _hovered;
+    private bool _pointerOverUi;
+
+    /// <summary>The world's live event system.</summary>
+    public static EventSystem? current
+    {
+        get => World.Current.Service<Slot>().Value;
+        private set => World.Current.Service<Slot>().Value = value;
+    }
+
+    protected override void OnEnable() => current ??= this;
+
+    protected override void OnDisable()
+    {
+        if (current == this)
+            current = null;
+    }
+
+    /// <summary>True when the pointer (or the given touch) is over a ray-cast target this frame.</summary>
+    public bool IsPointerOverGameObject(int id = PointerId)
+    {
+        if (id == PointerId)
+            return _pointerOverUi;
+        var input = World.Current.Input;
+        foreach (var t in input.Touches)
+        {
+            if (t.fingerId == id)
+                return Raycast(t.position, out _) is not null;
+        }
+        return false;
+    }
+
+    protected override void OnUpdate() => Process(World.Current.Input);
+
+    internal void Process(InputSnapshot input)
+    {
+        UiWalk.Collect(World.Current, _items);
+
+        IPointerHandler? over = null;
+        _pointerOverUi = false;
+        if (input.Pointer is { } p)
+        {
+            over = Raycast(p, out var hit);
+            _pointerOverUi = hit;
+        }
+        if (over != _hovered)
+        {
+            _hovered?.OnPointerExit();
+            _hovered = over;
+            over?.OnPointerEnter();
+        }
+
+        var touches = input.Touches;
+        if (touches.Count > 0)
+        {
+            for (var i = 0; i < touches.Count; i++)
+            {
+                var t = touches[i];
+                switch (t.phase)
+                {
+                    case TouchPhase.Began:
+                        Press(t.fingerId, t.position);
+                        break;
+                    case TouchPhase.Moved:
+                    case TouchPhase.Stationary:
+                        Drag(t.fingerId, t.position);
+                        break;
+                    default:
+                        Release(t.fingerId, t.position, t.phase == TouchPhase.Ended);
+                        break;
+                }
+            }
+            // A finger that vanished without an end is let go without a click.
+            _ended.Clear();
+            foreach (var id in _pressed.Keys)
+            {
+                if (id != PointerId && !HasTouch(touches, id))
+                    _ended.Add(id);
+            }
+            foreach (var id in _ended)
+                Release(id, Vector2.Zero, false);
+            return;
+        }
+        foreach (var id in _pressed.Keys)
+        {
+            if (id != PointerId)
+                _ended.Add(id);
+        }
+        foreach (var id in _ended)
+            Release(id, Vector2.Zero, false);
+        _ended.Clear();
+        if (input.Pointer is not { } at)
+            return;
+        if (input.GetButtonDown(PointerButton.Left))
+            Press(PointerId, at);
+        else if (input.GetButton(PointerButton.Left))
+            Drag(PointerId, at);
+        else if (input.GetButtonUp(PointerButton.Left))
+            Release(PointerId, at, true);
+    }
+
+    private static bool HasTouch(IReadOnlyList<Touch> touches, int id)
+    {
+        for (var i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].fingerId == id)
+                return true;
+        }
+        return false;
+    }
+
+    private void Press(int id, Vector2 at)
+    {
+        var h = Raycast(at, out _);
+        _pressed[id] = h;
+        h?.OnPointerDown(at);
+    }
+
+    private void Drag(int id, Vector2 at)
+    {
+        if (_pressed.TryGetValue(id, out var h))
+            h?.OnPointerDrag(at);
+    }
+
+    private void Release(int id, Vector2 at, bool mayClick)
+    {
+        if (!_pressed.Remove(id, out var h) || h is null)
+            return;
+        h.OnPointerUp();
+        if (mayClick && Raycast(at, out _) == h)
+            h.OnPointerClick();
+    }
+
+    /// <summary>The handler of the topmost target under the point; <paramref name="hit"/> says whether any target was hit.</summary>
+    public IPointerHandler? Raycast(Vector2 screenPoint, out bool hit)
+    {
+        hit = false;
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            var g = it.Graphic;
+            if (!g.raycastTarget || !it.BlocksRaycasts || g.IsDestroyed)
+                continue;
+            var cam = it.Canvas.EventCamera;
+            if (it.Canvas.rootCanvas.renderMode == RenderMode.WorldSpace && cam is null)
+                continue;
+            if (!RectTransformUtility.ScreenToLocal(it.ToWorld, screenPoint, cam, out var local) || !RectTransformUtility.Contains(it.Rect, local))
+                continue;
+            hit = true;
+            return HandlerOf(g);
+        }
+        return null;
+    }
+
+    private static IPointerHandler? HandlerOf(Graphic g)
+    {
+        for (var t = g.transform; t is not null; t = t.parent)
+        {
+            var comps = t.sceneObject.Components;
+            for (var k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is IPointerHandler h && comps[k] is Behaviour { isActiveAndEnabled: true })
+                    return h;
+            }
+            if (t.sceneObject.GetComponent<Canvas>() is not null && t.sceneObject.GetComponent<Canvas>()!.isRootCanvas)
+                break;
+        }
+        return null;
+    }
+
+    private sealed class Slot
+    {
+        public EventSystem? Value;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Artillery.Engine.Mathematics;
+using Artillery.Engine.Rendering;
+
+namespace Artillery.Engine.UI;
+
+public enum UiQuadKind
+{
+    /// <summary>A picture (or plain colour) over four corners.</summary>
+    Image,
+
+    /// <summary>One character; the backend places it from its glyph atlas.</summary>
+    Glyph,
+}
+
+/// <summary>
+/// One thing to draw, in screen pixels from the top left. An image gives its four corners (top left,
+/// top right, bottom right, bottom left) and the part of the picture (v from the top). A glyph gives
+/// its pen point on the line top in <see cref="P0"/>, the screen step of one unit right in
+/// <see cref="P1"/> and one unit down in <see cref="P2"/>, and its line height in units.
+/// </summary>
+public struct UiQuad
+{
+    public UiQuadKind Kind;
+    public Picture? Picture;
+    public Vector2 P0;
+    public Vector2 P1;
+    public Vector2 P2;
+    public Vector2 P3;
+    public RectF Uv;
+    public Color Color;
+    public int Codepoint;
+    public float Size;
+}
+
+/// <summary>How an element's local space lands on the screen.</summary>
+public readonly struct UiSpace
+{
+    public UiSpace(Matrix4x4 toWorld, Camera? camera, float alpha, RectF rect)
+    {
+        ToWorld = toWorld;
+        Camera = camera;
+        Alpha = alpha;
+        Rect = rect;
+    }
+
+    /// <summary>The element's rectangle in its local space, as placed this frame.</summary>
+    public RectF Rect { get; }
+
+    public Matrix4x4 ToWorld { get; }
+
+    /// <summary>Null for a screen canvas, whose world is screen pixels from the bottom left.</summary>
+    public Camera? Camera { get; }
+
+    /// <summary>Product of the canvas groups' alphas above the element.</summary>
+    public float Alpha { get; }
+
+    /// <summary>A local point in screen pixels from the top left; false when it lies behind the camera.</summary>
+    public bool ToScreen(Vector2 local, out Vector2 screen)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0f), ToWorld);
+        var h = Screen.height;
+        if (Camera is null)
+        {
+            screen = new Vector2(w.X, h - w.Y);
+            return true;
+        }
+        var s = Camera.WorldToScreenPoint(w);
+        screen = new Vector2(s.X, h - s.Y);
+        return s.Z > 0f;
+    }
+}
+
+/// <summary>Everything the interface draws in a frame, in order; reused from frame to frame.</summary>
+public sealed class UiDrawList
+{
+    private UiQuad[] _quads = new UiQuad[256];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<UiQuad> Quads => _quads.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    internal void Quad(in UiSpace space, RectF local, RectF uv, Picture? picture, Color color)
+    {
+        if (local.width <= 0f || local.height <= 0f)
+            return;
+        var c = color.WithAlpha(color.a * space.Alpha);
+        if (c.a <= 0f)
+            return;
+        if (!space.ToScreen(new Vector2(local.xMin, local.yMax), out var tl)
+            | !space.ToScreen(new Vector2(local.xMax, local.yMax), out var tr)
+            | !space.ToScreen(new Vector2(local.xMax, local.yMin), out var br)
+            | !space.ToScreen(new Vector2(local.xMin, local.yMin), out var bl))
+            return;
+        ref var q = ref Next();
+        q.Kind = UiQuadKind.Image;
+        q.Picture = picture;
+        q.P0 = tl;
+        q.P1 = tr;
+        q.P2 = br;
+        q.P3 = bl;
+        q.Uv = uv;
+        q.Color = c;
+        q.Codepoint = 0;
+        q.Size = 0f;
+    }
+
+    internal void Glyph(in UiSpace space, Vector2 penTop, int codepoint, float size, Color color)
+    {
+        var c = color.WithAlpha(color.a * space.Alpha);
+        if (c.a <= 0f)
+            return;
+        if (!space.ToScreen(penTop, out var at)
+            | !space.ToScreen(penTop + Vector2.UnitX, out var right)
+            | !space.ToScreen(penTop - Vector2.UnitY, out var down))
+            return;
+        ref var q = ref Next();
+        q.Kind = UiQuadKind.Glyph;
+        q.Picture = null;
+        q.P0 = at;
+        q.P1 = right - at;
+        q.P2 = down - at;
+        q.P3 = default;
+        q.Uv = default;
+        q.Color = c;
+        q.Codepoint = codepoint;
+        q.Size = size;
+    }
+
+    private ref UiQuad Next()
+    {
+        if (Count == _quads.Length)
+            Array.Resize(ref _quads, _quads.Length * 2);
+        return ref _quads[Count++];
+    }
+}

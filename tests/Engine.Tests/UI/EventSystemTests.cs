@@ -1,0 +1,117 @@
+using System.Numerics;
+using Artillery.Engine.Core;
+using Artillery.Engine.Input;
+using Artillery.Engine.UI;
+
+namespace Artillery.Engine.Tests.UI;
+
+public class EventSystemTests : UiTest
+{
+    public EventSystemTests() => new SceneObject("events").AddComponent<EventSystem>();
+
+    [Fact]
+    public void The_topmost_target_takes_the_click_by_canvas_order_then_hierarchy()
+    {
+        var clicks = new List<string>();
+        var front = ScreenCanvas("front", 5).rectTransform;
+        var back = ScreenCanvas("back", 1).rectTransform;
+        ButtonAt("back button", back, Vector2.Zero, new(200, 100), clicks);
+        ButtonAt("front first", front, Vector2.Zero, new(100, 50), clicks);
+        ButtonAt("front second", front, new(30, 0), new(100, 50), clicks);
+
+        Click(new Vector2(640 + 40, 360));   // under both front buttons: the later sibling is on top
+        Click(new Vector2(640 - 40, 360));   // only the first front button
+        Click(new Vector2(640 - 90, 360));   // only the back one
+        Click(new Vector2(10, 10));          // nothing
+        Assert.Equal(["front second", "front first", "back button"], clicks);
+    }
+
+    [Fact]
+    public void A_group_that_does_not_block_lets_the_pointer_through_and_a_plain_image_stops_it()
+    {
+        var clicks = new List<string>();
+        var back = ScreenCanvas("back", 0).rectTransform;
+        var front = ScreenCanvas("front", 1).rectTransform;
+        ButtonAt("below", back, Vector2.Zero, new(200, 100), clicks);
+        var cover = Rect("cover", front, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var image = cover.sceneObject.AddComponent<Image>();
+        Click(new Vector2(640, 360));
+        Assert.Empty(clicks); // the full-screen image is hit first and has no handler
+
+        var group = cover.sceneObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        Click(new Vector2(640, 360));
+        Assert.Equal(["below"], clicks);
+
+        group.blocksRaycasts = true;
+        image.raycastTarget = false;
+        Click(new Vector2(640, 360));
+        Assert.Equal(["below", "below"], clicks);
+    }
+
+    [Fact]
+    public void A_click_needs_press_and_release_on_the_same_interactable_button()
+    {
+        var clicks = new List<string>();
+        var root = ScreenCanvas().rectTransform;
+        var a = ButtonAt("a", root, new(-100, 0), new(80, 40), clicks);
+        ButtonAt("b", root, new(100, 0), new(80, 40), clicks);
+        var onA = new Vector2(540, 360);
+        var onB = new Vector2(740, 360);
+
+        Pointer(onA, true);
+        Pointer(onB, false);                 // dragged off: no click
+        Assert.Empty(clicks);
+
+        Pointer(onA, false);
+        Assert.True(a.IsHovered);
+        Assert.Equal(a.colors.highlightedColor, a.targetGraphic!.Tint);
+        Pointer(onA, true);
+        Assert.Equal(a.colors.pressedColor, a.targetGraphic.Tint);
+        Pointer(onA, false);
+        Assert.Equal(["a"], clicks);
+
+        a.interactable = false;
+        Click(onA);
+        Assert.Equal(["a"], clicks);
+        Assert.Equal(a.colors.disabledColor, a.targetGraphic.Tint);
+
+        a.interactable = true;
+        a.sceneObject.AddComponent<CanvasGroup>().interactable = false;
+        Click(onA);
+        Assert.Equal(["a"], clicks);
+    }
+
+    [Fact]
+    public void Touches_click_and_take_over_from_the_button_in_their_frames()
+    {
+        var clicks = new List<string>();
+        var root = ScreenCanvas().rectTransform;
+        ButtonAt("a", root, Vector2.Zero, new(80, 40), clicks);
+        var at = new Vector2(640, 360);
+        var input = World.Current.Input;
+
+        // A mouse that reports itself as a touch as well: one click, not two.
+        input.BeginFrame();
+        input.SetPointer(at);
+        input.SetButton(PointerButton.Left, true);
+        input.AddTouch(new Touch { fingerId = 0, position = at, phase = TouchPhase.Began });
+        World.Current.Step(1f / 60f);
+        input.BeginFrame();
+        input.SetButton(PointerButton.Left, false);
+        input.AddTouch(new Touch { fingerId = 0, position = at, phase = TouchPhase.Ended });
+        World.Current.Step(1f / 60f);
+        Assert.Equal(["a"], clicks);
+
+        // A touch that ends elsewhere does not click.
+        input.BeginFrame();
+        input.SetPointer(null);
+        input.AddTouch(new Touch { fingerId = 3, position = at, phase = TouchPhase.Began });
+        World.Current.Step(1f / 60f);
+        input.BeginFrame();
+        input.AddTouch(new Touch { fingerId = 3, position = new Vector2(10, 10), phase = TouchPhase.Ended });
+        World.Current.Step(1f / 60f);
+        Assert.Equal(["a"], clicks);
+        Assert.False(EventSystem.current!.IsPointerOverGameObject());
+    }
+}
