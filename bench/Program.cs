@@ -25,9 +25,15 @@ internal static class Program
     private static int Main(string[] args)
     {
         Log.ToConsole = false;
+        if (args is ["--wav", var folder])
+        {
+            AudioBench.WriteClips(folder);
+            return 0;
+        }
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         FrameLoop(10_000, frames);
         BattleBench.Run(frames);
+        AudioBench.Run(10);
         return 0;
     }
 

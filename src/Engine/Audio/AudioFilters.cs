@@ -1,14 +1,23 @@
+using System.Runtime.CompilerServices;
 using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Audio;
 
-/// <summary>Second-order filter (transposed direct form II) with its own state for two channels.</summary>
+/// <summary>
+/// Second-order filter in direct form I, with its own state for two channels. The feedback is summed
+/// last, so one sample waits on the previous only through a multiply and an add.
+/// </summary>
 internal struct Biquad
 {
     private float _b0, _b1, _b2, _a1, _a2;
-    private float _l1, _l2, _r1, _r2;
+    private State _left, _right;
 
-    public void Reset() => _l1 = _l2 = _r1 = _r2 = 0f;
+    private struct State
+    {
+        public float X1, X2, Y1, Y2;
+    }
+
+    public void Reset() => _left = _right = default;
 
     /// <summary>Recomputes the coefficients (bilinear transform of the analogue prototype); the state is kept.</summary>
     public void Design(bool highPass, float cutoff, float q, float sampleRate)
@@ -34,25 +43,67 @@ internal struct Biquad
         _a2 = (1f - alpha) * inv;
     }
 
-    public void ProcessLeft(Span<float> x) => Run(x, ref _l1, ref _l2);
+    /// <summary>Filters one channel of a block in place (0 left, 1 right).</summary>
+    public void Process(Span<float> x, int channel) => Run(x, ref channel == 0 ? ref _left : ref _right);
 
-    public void ProcessRight(Span<float> x) => Run(x, ref _r1, ref _r2);
-
-    private readonly void Run(Span<float> x, ref float s1, ref float s2)
+    /// <summary>Runs <paramref name="first"/> and then <paramref name="second"/> over a block in one pass, so the two overlap in the CPU.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Cascade(ref Biquad first, ref Biquad second, Span<float> x, int channel)
     {
-        float b0 = _b0, b1 = _b1, b2 = _b2, a1 = _a1, a2 = _a2, z1 = s1, z2 = s2;
+        ref var p = ref channel == 0 ? ref first._left : ref first._right;
+        ref var q = ref channel == 0 ? ref second._left : ref second._right;
+        float pb0 = first._b0, pb1 = first._b1, pb2 = first._b2, pa1 = first._a1, pa2 = first._a2;
+        float qb0 = second._b0, qb1 = second._b1, qb2 = second._b2, qa1 = second._a1, qa2 = second._a2;
+        float px1 = p.X1, px2 = p.X2, py1 = p.Y1, py2 = p.Y2;
+        float qy1 = q.Y1, qy2 = q.Y2;
+        float qx1 = q.X1, qx2 = q.X2;
         for (var i = 0; i < x.Length; i++)
         {
             var s = x[i];
-            var y = b0 * s + z1;
-            z1 = b1 * s - a1 * y + z2;
-            z2 = b2 * s - a2 * y;
+            var y = pb0 * s + pb1 * px1 + pb2 * px2 - pa2 * py2 - pa1 * py1;
+            px2 = px1;
+            px1 = s;
+            py2 = py1;
+            py1 = y;
+            var z = qb0 * y + qb1 * qx1 + qb2 * qx2 - qa2 * qy2 - qa1 * qy1;
+            qx2 = qx1;
+            qx1 = y;
+            qy2 = qy1;
+            qy1 = z;
+            x[i] = z;
+        }
+        p = Flushed(px1, px2, py1, py2);
+        q = Flushed(qx1, qx2, qy1, qy2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private readonly void Run(Span<float> x, ref State st)
+    {
+        float b0 = _b0, b1 = _b1, b2 = _b2, a1 = _a1, a2 = _a2;
+        float x1 = st.X1, x2 = st.X2, y1 = st.Y1, y2 = st.Y2;
+        for (var i = 0; i < x.Length; i++)
+        {
+            var s = x[i];
+            var y = b0 * s + b1 * x1 + b2 * x2 - a2 * y2 - a1 * y1;
+            x2 = x1;
+            x1 = s;
+            y2 = y1;
+            y1 = y;
             x[i] = y;
         }
-        // Denormals stall the CPU in long silent tails: flush tiny state to zero.
-        s1 = MathF.Abs(z1) < 1e-20f ? 0f : z1;
-        s2 = MathF.Abs(z2) < 1e-20f ? 0f : z2;
+        st = Flushed(x1, x2, y1, y2);
     }
+
+    // Denormals stall the CPU in long silent tails: tiny state becomes zero.
+    private static State Flushed(float x1, float x2, float y1, float y2) => new()
+    {
+        X1 = Tiny(x1),
+        X2 = Tiny(x2),
+        Y1 = Tiny(y1),
+        Y2 = Tiny(y2),
+    };
+
+    private static float Tiny(float v) => MathF.Abs(v) < 1e-20f ? 0f : v;
 }
 
 /// <summary>A low- or high-pass filter on the audio source of its object.</summary>

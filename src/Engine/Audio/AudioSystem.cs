@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Audio;
@@ -96,6 +98,7 @@ public sealed class AudioSystem
     /// Mixes the next <c>output.Length / 2</c> frames into <paramref name="output"/> (left, right, left, ...).
     /// Call it on the main thread, between frames.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> output)
     {
         if ((output.Length & 1) != 0)
@@ -387,6 +390,7 @@ public sealed class AudioSystem
         return bus;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Mix(AudioSource s, int n, float progress)
     {
         if (!s.Sounding)
@@ -408,49 +412,50 @@ public sealed class AudioSystem
                 continue;
             any = true;
             var loop = i == 0 && s.loop && !v.Releasing;
+            // The rate moves in steps of a block (5 ms); within one it holds its middle value.
+            var rate = s.Rate + s.StepRate * n * 0.5f;
             if (v.Clip!.channels == 1)
-                ReadMono(ref v, loop, s.Rate, s.StepRate, xl, stereo ? xr : default);
+                ReadMono(ref v, loop, rate, xl, stereo ? xr : default);
             else
-                ReadStereo(ref v, loop, s.Rate, s.StepRate, xl, xr);
+                ReadStereo(ref v, loop, rate, xl, xr);
         }
         s.Rate += s.StepRate * n;
         if (!any)
             return;
 
-        FilterBlock(s.LowPass, s, progress, xl, xr, stereo);
-        FilterBlock(s.HighPass, s, progress, xl, xr, stereo);
+        var lp = Design(s.LowPass, s, progress);
+        var hp = Design(s.HighPass, s, progress);
+        for (var ch = 0; ch < (stereo ? 2 : 1); ch++)
+        {
+            var x = ch == 0 ? xl : xr;
+            if (lp && hp)
+                Biquad.Cascade(ref s.LowPass!.Dsp, ref s.HighPass!.Dsp, x, ch);
+            else if (lp)
+                s.LowPass!.Dsp.Process(x, ch);
+            else if (hp)
+                s.HighPass!.Dsp.Process(x, ch);
+        }
 
-        var busL = _busL.AsSpan(0, n);
-        var busR = _busR.AsSpan(0, n);
         var wet = WetBus(s.outputAudioMixerGroup);
         float gl = s.GainL, gr = s.GainR, gw = s.GainWet, dl = s.StepL, dr = s.StepR, dw = s.StepWet;
-        if (stereo)
+        ref var bl = ref _busL[0];
+        ref var br = ref _busR[0];
+        ref var sl = ref xl[0];
+        ref var sr = ref stereo ? ref xr[0] : ref xl[0];
+        // Every span here is at least n long (one block), so the loops index them unchecked.
+        for (var i = 0; i < n; i++)
         {
-            for (var i = 0; i < n; i++)
-            {
-                busL[i] += xl[i] * gl;
-                busR[i] += xr[i] * gr;
-                gl += dl;
-                gr += dr;
-            }
-        }
-        else
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var x = xl[i];
-                busL[i] += x * gl;
-                busR[i] += x * gr;
-                gl += dl;
-                gr += dr;
-            }
+            Unsafe.Add(ref bl, i) += Unsafe.Add(ref sl, i) * gl;
+            Unsafe.Add(ref br, i) += Unsafe.Add(ref sr, i) * gr;
+            gl += dl;
+            gr += dr;
         }
         if (wet is not null && (gw > 0f || dw != 0f))
         {
-            var w = wet.AsSpan(0, n);
+            ref var w = ref wet[0];
             for (var i = 0; i < n; i++)
             {
-                w[i] += (stereo ? (xl[i] + xr[i]) * 0.5f : xl[i]) * gw;
+                Unsafe.Add(ref w, i) += (Unsafe.Add(ref sl, i) + Unsafe.Add(ref sr, i)) * 0.5f * gw;
                 gw += dw;
             }
         }
@@ -471,11 +476,11 @@ public sealed class AudioSystem
         s.GainWet = gw;
     }
 
-    private static void FilterBlock(AudioFilter? f, AudioSource s, float progress, Span<float> xl, Span<float> xr, bool stereo)
+    /// <summary>Readies a filter for this block (gliding its cutoff on a log scale across the buffer); false when it is not in use.</summary>
+    private static bool Design(AudioFilter? f, AudioSource s, float progress)
     {
         if (!Usable(f, s))
-            return;
-        // Glide the cutoff on a log scale across the buffer, one design per block.
+            return false;
         var c = f!.From == f.To ? f.To : f.From * MathF.Pow(f.To / f.From, progress);
         if (c != f.Applied || !f.Designed)
         {
@@ -483,9 +488,7 @@ public sealed class AudioSystem
             f.Applied = c;
             f.Designed = true;
         }
-        f.Dsp.ProcessLeft(xl);
-        if (stereo)
-            f.Dsp.ProcessRight(xr);
+        return true;
     }
 
     /// <summary>One step of a voice's fade; false once a fade-out has reached silence.</summary>
@@ -501,25 +504,48 @@ public sealed class AudioSystem
     }
 
     /// <summary>Adds a mono voice into <paramref name="dst"/>, and into <paramref name="also"/> when that is not empty.</summary>
-    private static void ReadMono(ref Voice v, bool loop, float rate, float rateStep, Span<float> dst, Span<float> also)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadMono(ref Voice v, bool loop, float rate, Span<float> dst, Span<float> also)
     {
         var clip = v.Clip!;
         var data = clip.samples;
         var len = data.Length;
-        var ratio = (double)clip.frequency / SampleRate;
+        ref var d0 = ref MemoryMarshal.GetArrayDataReference(data);
+        var step = rate * (double)clip.frequency / SampleRate;
         var pos = v.Pos;
         var env = v.Env;
         var envStep = v.EnvStep;
         var g = v.Gain;
-        double r = rate;
-        double dr = rateStep;
         var n = dst.Length;
         // A mono voice on a source that also plays a stereo clip sounds in both channels.
         var both = !also.IsEmpty;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        while (i < n)
         {
-            var i0 = (int)pos;
-            if (i0 >= len)
+            if (envStep == 0f && !both)
+            {
+                // The steady middle of a clip: as many frames as stay clear of its end, without checks.
+                var room = (len - 1 - pos) / step;
+                var run = room >= 1 ? (int)Math.Min(n - i, room) : 0;
+                // Position in 32.32 fixed point: whole frames above, the fraction below.
+                ref var o = ref MemoryMarshal.GetReference(dst);
+                var whole = (long)pos;
+                var p = (whole << 32) + (long)((pos - whole) * 4294967296.0);
+                var dp = (long)(step * 4294967296.0);
+                for (var end = i + run; i < end; i++)
+                {
+                    var i0 = (int)(p >> 32);
+                    var a = Unsafe.Add(ref d0, i0);
+                    var b = Unsafe.Add(ref d0, i0 + 1);
+                    Unsafe.Add(ref o, i) += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
+                    p += dp;
+                }
+                pos = (p >> 32) + (uint)p / 4294967296.0;
+                if (run > 0)
+                    continue;
+            }
+            var at = (int)pos;
+            if (at >= len)
             {
                 if (!loop)
                 {
@@ -527,11 +553,11 @@ public sealed class AudioSystem
                     break;
                 }
                 pos %= len;
-                i0 = (int)pos;
+                at = (int)pos;
             }
-            var a = data[i0];
-            var b = i0 + 1 < len ? data[i0 + 1] : loop ? data[0] : 0f;
-            var x = a + (b - a) * (float)(pos - i0);
+            var x0 = data[at];
+            var x1 = at + 1 < len ? data[at + 1] : loop ? data[0] : 0f;
+            var x = x0 + (x1 - x0) * (float)(pos - at);
             if (envStep != 0f && !Envelope(ref env, ref envStep))
             {
                 v.Active = false;
@@ -541,25 +567,25 @@ public sealed class AudioSystem
             dst[i] += y;
             if (both)
                 also[i] += y;
-            pos += r * ratio;
-            r += dr;
+            pos += step;
+            i++;
         }
         v.Pos = pos;
         v.Env = env;
         v.EnvStep = envStep;
     }
 
-    private static void ReadStereo(ref Voice v, bool loop, float rate, float rateStep, Span<float> dl, Span<float> dr)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void ReadStereo(ref Voice v, bool loop, float rate, Span<float> dl, Span<float> dr)
     {
         var clip = v.Clip!;
         var data = clip.samples;
         var len = clip.sampleFrames;
-        var ratio = (double)clip.frequency / SampleRate;
+        var step = rate * (double)clip.frequency / SampleRate;
         var pos = v.Pos;
         var env = v.Env;
         var envStep = v.EnvStep;
         var g = v.Gain;
-        double r = rate;
         for (var i = 0; i < dl.Length; i++)
         {
             var i0 = (int)pos;
@@ -587,8 +613,7 @@ public sealed class AudioSystem
             var k = env * g;
             dl[i] += (al + (bl - al) * f) * k;
             dr[i] += (ar + (br - ar) * f) * k;
-            pos += r * ratio;
-            r += rateStep;
+            pos += step;
         }
         v.Pos = pos;
         v.Env = env;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Artillery.Engine.Audio;
 
 /// <summary>
@@ -31,6 +33,9 @@ internal sealed class Reverb
         _tailFrames = sampleRate * 6;
     }
 
+    private readonly float[] _left = new float[AudioSystem.BlockFrames];
+    private readonly float[] _right = new float[AudioSystem.BlockFrames];
+
     /// <summary>Adds the reverb of <paramref name="input"/> times <paramref name="gain"/> into the two outputs.</summary>
     public void Process(ReadOnlySpan<float> input, Span<float> outL, Span<float> outR, float roomSize, float damping, float gain)
     {
@@ -46,22 +51,26 @@ internal sealed class Reverb
 
         var feedback = 0.7f + 0.28f * Math.Clamp(roomSize, 0f, 1f);
         var damp = Math.Clamp(damping, 0f, 1f) * 0.4f;
-        for (var i = 0; i < input.Length; i++)
+        var n = input.Length;
+        var l = _left.AsSpan(0, n);
+        var r = _right.AsSpan(0, n);
+        l.Clear();
+        r.Clear();
+        // One filter at a time over the whole block keeps each delay line hot in the cache.
+        for (var c = 0; c < _combL.Length; c++)
         {
-            var x = input[i] * InputGain;
-            float l = 0f, r = 0f;
-            for (var c = 0; c < _combL.Length; c++)
-            {
-                l += _combL[c].Next(x, feedback, damp);
-                r += _combR[c].Next(x, feedback, damp);
-            }
-            for (var a = 0; a < _apL.Length; a++)
-            {
-                l = _apL[a].Next(l);
-                r = _apR[a].Next(r);
-            }
-            outL[i] += l * gain;
-            outR[i] += r * gain;
+            _combL[c].Run(input, l, feedback, damp);
+            _combR[c].Run(input, r, feedback, damp);
+        }
+        for (var a = 0; a < _apL.Length; a++)
+        {
+            _apL[a].Run(l);
+            _apR[a].Run(r);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            outL[i] += l[i] * gain;
+            outR[i] += r[i] * gain;
         }
     }
 
@@ -73,16 +82,24 @@ internal sealed class Reverb
 
         public Comb(int length) => _buf = new float[length];
 
-        public float Next(float x, float feedback, float damp)
+        /// <summary>Adds the comb's output for the block into <paramref name="sum"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(ReadOnlySpan<float> x, Span<float> sum, float feedback, float damp)
         {
-            var y = _buf[_at];
-            _store = y * (1f - damp) + _store * damp;
-            if (MathF.Abs(_store) < 1e-20f)
-                _store = 0f;
-            _buf[_at] = x + _store * feedback;
-            if (++_at == _buf.Length)
-                _at = 0;
-            return y;
+            var buf = _buf;
+            var at = _at;
+            var store = _store;
+            for (var i = 0; i < x.Length; i++)
+            {
+                var y = buf[at];
+                store = y * (1f - damp) + store * damp;
+                buf[at] = x[i] * InputGain + store * feedback;
+                if (++at == buf.Length)
+                    at = 0;
+                sum[i] += y;
+            }
+            _at = at;
+            _store = MathF.Abs(store) < 1e-20f ? 0f : store;
         }
     }
 
@@ -93,13 +110,20 @@ internal sealed class Reverb
 
         public AllPass(int length) => _buf = new float[length];
 
-        public float Next(float x)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(Span<float> x)
         {
-            var b = _buf[_at];
-            _buf[_at] = x + b * 0.5f;
-            if (++_at == _buf.Length)
-                _at = 0;
-            return b - x;
+            var buf = _buf;
+            var at = _at;
+            for (var i = 0; i < x.Length; i++)
+            {
+                var b = buf[at];
+                buf[at] = x[i] + b * 0.5f;
+                if (++at == buf.Length)
+                    at = 0;
+                x[i] = b - x[i];
+            }
+            _at = at;
         }
     }
 }
