@@ -71,6 +71,7 @@ internal static class Program
         // Escape is for the game's own menus, not for closing the window.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
 
+        using var audio = RaylibAudioOutput.Open();
         var backend = new RaylibBackend();
         backend.Load(FontLocator.Locate(options.Font));
         World.Current.Backend = backend;
@@ -79,7 +80,7 @@ internal static class Program
         int code;
         try
         {
-            code = Loop(backend, options);
+            code = Loop(backend, audio, options);
         }
         finally
         {
@@ -93,7 +94,7 @@ internal static class Program
         return code;
     }
 
-    private static int Loop(RaylibBackend backend, DesktopOptions options)
+    private static int Loop(RaylibBackend backend, RaylibAudioOutput audio, DesktopOptions options)
     {
         var limit = options.FrameLimit;
         var focus = new FocusWatch();
@@ -103,6 +104,7 @@ internal static class Program
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             // raylib reports the time of the previous frame; the first one has none.
             World.Current.Step(frame == 1 ? HeadlessStep : Rl.GetFrameTime());
+            audio.Pump();
             var last = frame == limit;
             var shot = last ? options.Screenshot : null;
             if (!backend.EndFrame(shot))

@@ -56,6 +56,7 @@ public static class BattleScene
 
         BuildTerrain();
         var baseCentre = BuildBase();
+        BattleAudio.Build(camera, baseCentre);
         GunEmplacement(Ground(GunPosition.X, GunPosition.Z));
 
         var main = BuildPath("MainPath", MainRoad, loop: false);
