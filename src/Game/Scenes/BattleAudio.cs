@@ -35,7 +35,7 @@ internal sealed class BattleMix
 internal static class BattleAudio
 {
     /// <summary>The camera hangs about 110 m above the field, so sounds carry further than the behaviours' defaults.</summary>
-    private const float HearingDistance = 320f;
+    private const float HearingDistance = 450f;
 
     /// <summary>At start-up: the pool makes itself after the first scene, and the clips are synthesised once.</summary>
     public static void Register()
@@ -82,6 +82,8 @@ internal static class BattleAudio
 
         var tracks = new SceneObject("Tracks", root.transform);
         var src = Looping(tracks, BattleSounds.TankEngine, 1.9f);
+        // Silent until the distance behaviour's first frame sets its level.
+        src.volume = 0f;
         // Flat roll-off: the distance behaviour shapes this one alone.
         src.rolloffMode = AudioRolloffMode.Custom;
         src.SetCustomCurve(AnimationCurve.Constant(0f, 1f, 1f));
@@ -110,6 +112,9 @@ internal static class BattleAudio
         var o = new SceneObject("Engine", root.transform);
         var src = o.AddComponent<AudioSource>();
         src.playOnAwake = false;
+        // The engine glides from here to its running pitch and volume: it starts up instead of bursting in.
+        src.volume = 0f;
+        src.pitch = minPitch;
         src.outputAudioMixerGroup = BattleMix.Current.Effects;
         var e = o.AddComponent<EngineAudio>();
         e.ДвигЛуп = clip;
