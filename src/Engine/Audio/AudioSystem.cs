@@ -151,10 +151,10 @@ public sealed class AudioSystem
                 var l = busL[i] * master * run;
                 var r = busR[i] * master * run;
                 var peak = Math.Max(MathF.Abs(l), MathF.Abs(r));
+                // Recover slowly, but never let a sample pass above the threshold.
+                g += (1f - g) * LimitRelease;
                 if (peak * g > LimitThreshold)
                     g = LimitThreshold / peak;
-                else
-                    g += (1f - g) * LimitRelease;
                 o[2 * i] = SoftClip(l * g);
                 o[2 * i + 1] = SoftClip(r * g);
             }

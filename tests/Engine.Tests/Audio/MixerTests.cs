@@ -146,10 +146,13 @@ public sealed class MixerTests : AudioTest
     public void A_looping_clip_wraps_without_a_step()
     {
         Listener(Vector3.Zero);
-        // 0.1 s of a 90 Hz sine: nine whole cycles, wrapping every 4800 frames in the middle of buffers of 700.
-        Source(Tone(90f, 0.1f, 0.9f), Vector3.Zero, blend: 0f);
+        // 0.1 s of a 90 Hz cosine: nine whole cycles from a crest, wrapping every 4800 frames in the middle of buffers of 700.
+        var x = new float[Rate / 10];
+        for (var i = 0; i < x.Length; i++)
+            x[i] = 0.9f * MathF.Cos(2f * MathF.PI * 9f * i / x.Length);
+        Source(new AudioClip("cosine", 1, Rate, x), Vector3.Zero, blend: 0f).pitch = 1.01f;
         var o = Channel(Render(0.5f, bufferFrames: 700), 0, 200);
-        var slope = 0.9f * 2f * MathF.PI * 90f / Rate;
+        var slope = 0.9f * 2f * MathF.PI * 90f * 1.01f / Rate;
         Assert.True(MaxStep(o) <= slope * 1.05f, $"step {MaxStep(o)} vs slope {slope}");
     }
 
@@ -190,7 +193,8 @@ public sealed class MixerTests : AudioTest
         for (var i = 0; i < 32; i++)
             Source(Tone(100f + i * 7f, 1f, 1f), Vector3.Zero, blend: 0f);
         var o = Render(0.5f);
-        Assert.True(Peak(o) < 1f, $"peak {Peak(o)}");
+        // The limiter holds the sum at its threshold, so the final soft clip never has to bend it.
+        Assert.True(Peak(o) <= 0.9f + 1e-4f, $"peak {Peak(o)}");
         Assert.True(Peak(o) > 0.8f);
     }
 
