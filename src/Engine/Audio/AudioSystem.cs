@@ -443,24 +443,30 @@ public sealed class AudioSystem
         ref var sl = ref xl[0];
         ref var sr = ref stereo ? ref xr[0] : ref xl[0];
         // Every span here is at least n long (one block), so the loops index them unchecked.
-        for (var i = 0; i < n; i++)
-        {
-            Unsafe.Add(ref bl, i) += Unsafe.Add(ref sl, i) * gl;
-            Unsafe.Add(ref br, i) += Unsafe.Add(ref sr, i) * gr;
-            gl += dl;
-            gr += dr;
-        }
         if (wet is not null && (gw > 0f || dw != 0f))
         {
             ref var w = ref wet[0];
             for (var i = 0; i < n; i++)
             {
-                Unsafe.Add(ref w, i) += (Unsafe.Add(ref sl, i) + Unsafe.Add(ref sr, i)) * 0.5f * gw;
+                var a = Unsafe.Add(ref sl, i);
+                var b = Unsafe.Add(ref sr, i);
+                Unsafe.Add(ref bl, i) += a * gl;
+                Unsafe.Add(ref br, i) += b * gr;
+                Unsafe.Add(ref w, i) += (a + b) * 0.5f * gw;
+                gl += dl;
+                gr += dr;
                 gw += dw;
             }
         }
         else
         {
+            for (var i = 0; i < n; i++)
+            {
+                Unsafe.Add(ref bl, i) += Unsafe.Add(ref sl, i) * gl;
+                Unsafe.Add(ref br, i) += Unsafe.Add(ref sr, i) * gr;
+                gl += dl;
+                gr += dr;
+            }
             gw += dw * n;
         }
         // The last block lands exactly on the targets.

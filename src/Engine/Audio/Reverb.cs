@@ -89,14 +89,26 @@ internal sealed class Reverb
             var buf = _buf;
             var at = _at;
             var store = _store;
-            for (var i = 0; i < x.Length; i++)
+            var keep = 1f - damp;
+            var gain = InputGain;
+            for (var i = 0; i < x.Length;)
             {
-                var y = buf[at];
-                store = y * (1f - damp) + store * damp;
-                buf[at] = x[i] * InputGain + store * feedback;
-                if (++at == buf.Length)
+                // Up to the end of the delay line without a wrap check.
+                var run = Math.Min(x.Length - i, buf.Length - at);
+                var line = buf.AsSpan(at, run);
+                var input = x.Slice(i, run);
+                var output = sum.Slice(i, run);
+                for (var k = 0; k < line.Length; k++)
+                {
+                    var y = line[k];
+                    store = y * keep + store * damp;
+                    line[k] = input[k] * gain + store * feedback;
+                    output[k] += y;
+                }
+                i += run;
+                at += run;
+                if (at == buf.Length)
                     at = 0;
-                sum[i] += y;
             }
             _at = at;
             _store = MathF.Abs(store) < 1e-20f ? 0f : store;
@@ -115,13 +127,21 @@ internal sealed class Reverb
         {
             var buf = _buf;
             var at = _at;
-            for (var i = 0; i < x.Length; i++)
+            for (var i = 0; i < x.Length;)
             {
-                var b = buf[at];
-                buf[at] = x[i] + b * 0.5f;
-                if (++at == buf.Length)
+                var run = Math.Min(x.Length - i, buf.Length - at);
+                var line = buf.AsSpan(at, run);
+                var io = x.Slice(i, run);
+                for (var k = 0; k < line.Length; k++)
+                {
+                    var b = line[k];
+                    line[k] = io[k] + b * 0.5f;
+                    io[k] = b - io[k];
+                }
+                i += run;
+                at += run;
+                if (at == buf.Length)
                     at = 0;
-                x[i] = b - x[i];
             }
             _at = at;
         }
