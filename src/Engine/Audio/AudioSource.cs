@@ -119,7 +119,7 @@ public sealed class AudioSource : Behaviour
     {
         var start = _pendingStart;
         _pendingStart = 0;
-        if (clip is null || !Alive(clip))
+        if (clip is null || !Alive(clip) || !CanPlay())
             return;
         ref var main = ref Voices[0];
         if (main.Active)
@@ -137,11 +137,19 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays a clip once over whatever the source plays, scaled by <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null || !Alive(oneShot))
+        if (oneShot is null || !Alive(oneShot) || !CanPlay())
             return;
         ref var slot = ref FreeOneShot();
         slot = Begin(oneShot, 0, Math.Max(0f, volumeScale));
         AudioSystem.Current.Wake(this);
+    }
+
+    private bool CanPlay()
+    {
+        if (isActiveAndEnabled)
+            return true;
+        Log.Warn($"{name}: an audio source that is disabled or on an inactive object cannot play");
+        return false;
     }
 
     /// <summary>Stops the clip and every one-shot; each fades out over a few milliseconds.</summary>

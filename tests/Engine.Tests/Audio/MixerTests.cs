@@ -248,6 +248,23 @@ public sealed class MixerTests : AudioTest
     }
 
     [Fact]
+    public void A_disabled_source_does_not_play_and_says_why()
+    {
+        using var log = Log.Capture();
+        var s = Source(Tone(440f), Vector3.Zero, play: false);
+        s.enabled = false;
+        s.Play();
+        s.PlayOneShot(Tone(220f));
+        Assert.False(s.isPlaying);
+        Assert.True(log.Contains(LogLevel.Warning, "cannot play"));
+        s.enabled = true;
+        s.Play();
+        Assert.True(s.isPlaying);
+        s.sceneObject.SetActive(false);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
     public void Time_set_while_stopped_is_where_play_starts()
     {
         var s = Source(Tone(440f, 2f), Vector3.Zero, play: false);
