@@ -22,7 +22,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     private const int MinQueue = AudioSystem.SampleRate / 20;
     private const int MaxQueue = AudioSystem.SampleRate * 3 / 20;
     private const int Grow = AudioSystem.SampleRate / 40;
-    private const double CalmSeconds = 10;
+    private const double CalmSeconds = 3;
 
     // The one ring the audio thread reads: the main thread alone writes samples and _written, the audio thread alone _read.
     private static readonly float[] Ring = new float[RingFrames * 2];
