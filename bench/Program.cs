@@ -25,6 +25,11 @@ internal static class Program
     private static int Main(string[] args)
     {
         Log.ToConsole = false;
+        if (args is ["--wav", var folder])
+        {
+            AudioBench.WriteClips(folder);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--render")
         {
             var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 10.0;
@@ -35,6 +40,7 @@ internal static class Program
         BattleBench.Run(frames);
         GunBench.Run(frames);
         UiBench.Run(frames);
+        AudioBench.Run(10);
         return 0;
     }
 

@@ -92,6 +92,7 @@ internal static class Program
         // Escape is for the game's own menus, not for closing the window.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
 
+        using var audio = RaylibAudioOutput.Open();
         var backend = new RaylibBackend();
         backend.Load(FontLocator.Locate(options.Font));
         World.Current.Attach(backend, backend.Gui);
@@ -99,7 +100,7 @@ internal static class Program
         int code;
         try
         {
-            code = Loop(backend, options);
+            code = Loop(backend, audio, options);
         }
         finally
         {
@@ -112,7 +113,7 @@ internal static class Program
         return code;
     }
 
-    private static int Loop(RaylibBackend backend, DesktopOptions options)
+    private static int Loop(RaylibBackend backend, RaylibAudioOutput audio, DesktopOptions options)
     {
         var limit = options.FrameLimit;
         var focus = new FocusWatch();
@@ -124,6 +125,7 @@ internal static class Program
             World.Current.Step(frame == 1 ? HeadlessStep : Rl.GetFrameTime());
             if (frame == 1)
                 LogWhatIsInUse(options);
+            audio.Pump();
             var last = frame == limit;
             var shot = last ? options.Screenshot : null;
             if (!backend.EndFrame(shot))

@@ -38,6 +38,7 @@ public static class GameStartup
         Loc.RestoreLanguage(language);
 
         RegisterGameData();
+        BattleAudio.Register();
 
         FirstScene.Register();
         BattleScene.Register();

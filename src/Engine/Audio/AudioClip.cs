@@ -5,6 +5,13 @@ public sealed class AudioClip : Core.Asset
 {
     public AudioClip(string name, int channels, int frequency, float[] samples)
     {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels is not (1 or 2))
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has one or two channels");
+        if (frequency is < 1000 or > 192000)
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "a clip's rate lies between 1 and 192 kHz");
+        if (samples.Length % channels != 0)
+            throw new ArgumentException($"{samples.Length} samples do not make whole frames of {channels} channels", nameof(samples));
         this.name = name;
         this.channels = channels;
         this.frequency = frequency;

@@ -56,6 +56,7 @@ public static class BattleScene
 
         BuildTerrain();
         var baseCentre = BuildBase();
+        BattleAudio.Build(camera, baseCentre);
         BattleGun.Build(GunEmplacement(Ground(GunPosition.X, GunPosition.Z)), camera);
 
         var main = BuildPath("MainPath", MainRoad, loop: false);

@@ -84,6 +84,7 @@ public static class BattleTemplates
         follower.maxSpeed = kind.Speed;
         follower.maxTurnRateDeg = kind.Turn;
         follower.groundMask = GroundMask;
+        BattleAudio.AddTankSounds(root, kind.Speed);
     }
 
     private static void BuildCar(SceneObject root, Template wreck, Template explosion, Template ring)
@@ -125,6 +126,7 @@ public static class BattleTemplates
         follower.groundMask = GroundMask;
         follower.frontLeftVisual = frontLeft;
         follower.frontRightVisual = frontRight;
+        BattleAudio.AddCarSounds(root);
     }
 
     private static void BuildTankWreck(SceneObject root, TankKind kind)

@@ -6,35 +6,18 @@ using Artillery.Engine.Storage;
 namespace Artillery.Game.Tests.Battle;
 
 /// <summary>The real battle scene, started the way the executable starts it, run headless.</summary>
-public sealed class BattleSceneTests : IDisposable
+public sealed class BattleSceneTests : BootedTest
 {
-    private const float Dt = 1f / 30f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-battle-" + Guid.NewGuid().ToString("N"));
-
     public BattleSceneTests()
+        : base("battle")
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        if (Directory.Exists(_dir))
-            Directory.Delete(_dir, true);
-    }
-
-    private static void Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(Dt);
     }
 
     [Fact]
     public void StartsTheBattleAndEnemiesDriveTheirRoads()
     {
         using var log = Log.Capture();
-        GameStartup.Boot(_dir, null);
+        GameStartup.Boot(DataDir, null);
         Frames(2);
         Assert.Equal(BattleScene.Name, Scenes.ActiveScene);
         Assert.True(EngineObject.Alive(PlayerManager.I));
@@ -53,7 +36,7 @@ public sealed class BattleSceneTests : IDisposable
     [Fact]
     public void FirstLevelWithoutAGunEndsInDefeatByCaptureAndPaysRewards()
     {
-        GameStartup.Boot(_dir, null);
+        GameStartup.Boot(DataDir, null);
         var mission = default(MissionManager);
         for (var i = 0; i < 30 * 400 && Find.First<BattleResultHUD>() is null; i++)
         {

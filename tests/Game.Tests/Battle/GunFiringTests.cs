@@ -192,7 +192,7 @@ public sealed class GunFiringTests : GunTest
         var shell = Find.First<Projectile>()!;
         var fly = shell.sceneObject.GetComponent<ProjectileWhizz>()!;
         Assert.Same(cam.sceneObject, fly.listener);
-        Assert.Same(Audio.GetWhizzLoop(), fly.свистПолетЛуп);
+        Assert.Same(Qel.Audio.GetWhizzLoop(), fly.свистПолетЛуп);
         var source = shell.sceneObject.GetComponent<AudioSource>()!;
         Assert.Equal((1f, true, false, 0.2f), (source.spatialBlend, source.loop, source.playOnAwake, source.volume));
         // The end point lies within the spread circle around the aim.

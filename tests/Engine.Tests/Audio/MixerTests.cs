@@ -1,0 +1,310 @@
+using System.Numerics;
+using Artillery.Engine.Audio;
+using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
+
+namespace Artillery.Engine.Tests.Audio;
+
+public sealed class MixerTests : AudioTest
+{
+    private const int Settle = Rate / 20;
+
+    [Theory]
+    [InlineData(AudioRolloffMode.Custom, 50f)]
+    [InlineData(AudioRolloffMode.Custom, 110f)]
+    [InlineData(AudioRolloffMode.Custom, 250f)]
+    [InlineData(AudioRolloffMode.Linear, 60f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 24f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 2f)]
+    public void A_positional_source_is_heard_at_its_roll_off_gain(AudioRolloffMode mode, float distance)
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(440f), new Vector3(0f, 0f, distance));
+        s.rolloffMode = mode;
+        s.minDistance = 6f;
+        s.maxDistance = 220f;
+        s.SetCustomCurve(AnimationCurve.EaseInOut(0f, 1f, 1f, 0f));
+        var rendered = Rms(Channel(Render(0.3f), 0, Settle));
+
+        var u = Math.Min(1f, distance / 220f);
+        var expected = mode switch
+        {
+            AudioRolloffMode.Custom => 1f - (3f * u * u - 2f * u * u * u),
+            AudioRolloffMode.Linear => 1f - (distance - 6f) / (220f - 6f),
+            _ => distance <= 6f ? 1f : 6f / distance,
+        };
+        var full = 0.5f / MathF.Sqrt(2f);
+        Assert.InRange(rendered, full * expected - 0.004f, full * expected + 0.004f);
+    }
+
+    [Theory]
+    [InlineData(false, 1000f, 5000f, 20f)]
+    [InlineData(true, 200f, 50f, 12f)]
+    public void Filters_attenuate_beyond_their_cutoff(bool highPass, float cutoff, float probe, float atLeastDb)
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(probe), Vector3.Zero, blend: 0f);
+        var open = Rms(Channel(Render(0.3f), 0, Settle));
+
+        AudioFilter f = highPass ? s.sceneObject.AddComponent<AudioHighPassFilter>() : s.sceneObject.AddComponent<AudioLowPassFilter>();
+        f.cutoffFrequency = cutoff;
+        var filtered = Rms(Channel(Render(0.3f), 0, Settle));
+
+        Assert.True(Db(open / filtered) >= atLeastDb, $"{Db(open / filtered):0.0} dB");
+    }
+
+    [Theory]
+    [InlineData(false, 200f)]
+    [InlineData(true, 5000f)]
+    public void Filters_pass_what_lies_on_their_open_side(bool highPass, float probe)
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(probe), Vector3.Zero, blend: 0f);
+        var open = Rms(Channel(Render(0.3f), 0, Settle));
+        AudioFilter f = highPass ? s.sceneObject.AddComponent<AudioHighPassFilter>() : s.sceneObject.AddComponent<AudioLowPassFilter>();
+        f.cutoffFrequency = highPass ? 200f : 1000f;
+        var filtered = Rms(Channel(Render(0.3f), 0, Settle));
+        Assert.InRange(Db(open / filtered), -1f, 1f);
+    }
+
+    [Theory]
+    [InlineData(-40f, 343f / (343f - 40f))]
+    [InlineData(40f, 343f / (343f + 40f))]
+    public void Doppler_raises_an_approaching_source_and_lowers_a_receding_one(float velocityAway, float ratio)
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(1000f), new Vector3(0f, 0f, 100f));
+        s.dopplerLevel = 1f;
+        s.rolloffMode = AudioRolloffMode.Linear;
+        s.maxDistance = 1000f;
+        Frames(1);
+        Render(0.01f);
+        s.transform.position += new Vector3(0f, 0f, velocityAway * 0.1f);
+        Frames(6);
+        var heard = Frequency(Channel(Render(0.25f), 0, Settle));
+        Assert.InRange(heard / 1000f, ratio - 0.005f, ratio + 0.005f);
+    }
+
+    [Fact]
+    public void Pitch_changes_the_frequency()
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(500f), Vector3.Zero, blend: 0f);
+        s.pitch = 1.5f;
+        Assert.InRange(Frequency(Channel(Render(0.25f), 0, Settle)), 748f, 752f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(180f, 0)]
+    [InlineData(90f, -1)]
+    public void Pan_follows_the_listeners_right_side(float listenerYaw, int louder)
+    {
+        // The source stands at +x; a listener turned round has it on the left, one facing it hears it evenly.
+        Listener(Vector3.Zero, listenerYaw);
+        Source(Tone(440f), new Vector3(10f, 0f, 0f)).rolloffMode = AudioRolloffMode.Linear;
+        var o = Render(0.2f);
+        var l = Rms(Channel(o, 0, Settle));
+        var r = Rms(Channel(o, 1, Settle));
+        if (louder < 0)
+            Assert.InRange(Db(r / l), -0.1f, 0.1f);
+        else if (louder == 1)
+            Assert.True(Db(r / l) > 10f, $"right/left {Db(r / l):0.0} dB");
+        else
+            Assert.True(Db(l / r) > 10f, $"left/right {Db(l / r):0.0} dB");
+    }
+
+    [Fact]
+    public void The_reverb_send_in_dB_sets_the_wet_level()
+    {
+        Listener(Vector3.Zero);
+        var mixer = new AudioMixer("Test");
+        var sfx = mixer.AddGroup("Sfx");
+        mixer.ExposeReverbSend("ReverbSend", sfx);
+        var s = Source(Tone(300f, 0.2f), Vector3.Zero, blend: 0f, loop: false, play: false);
+        s.outputAudioMixerGroup = sfx;
+
+        float Tail(float db)
+        {
+            Assert.True(mixer.SetFloat("ReverbSend", db));
+            s.Play();
+            Render(0.2f);
+            // The dry sound is over: what is left is the reverb's tail.
+            return Rms(Channel(Render(0.3f), 0));
+        }
+
+        var none = Tail(-80f);
+        var full = Tail(0f);
+        var half = Tail(-6f);
+        Assert.True(none < 1e-4f, $"{none}");
+        Assert.True(full > 0.01f, $"{full}");
+        Assert.InRange(half / full, 0.35f, 0.65f);
+        Assert.False(mixer.SetFloat("NoSuchParameter", 0f));
+    }
+
+    [Fact]
+    public void A_looping_clip_wraps_without_a_step()
+    {
+        Listener(Vector3.Zero);
+        // 0.1 s of a 90 Hz cosine: nine whole cycles from a crest, wrapping every 4800 frames in the middle of buffers of 700.
+        var x = new float[Rate / 10];
+        for (var i = 0; i < x.Length; i++)
+            x[i] = 0.9f * MathF.Cos(2f * MathF.PI * 9f * i / x.Length);
+        Source(new AudioClip("cosine", 1, Rate, x), Vector3.Zero, blend: 0f).pitch = 1.01f;
+        var o = Channel(Render(0.5f, bufferFrames: 700), 0, 200);
+        var slope = 0.9f * 2f * MathF.PI * 90f * 1.01f / Rate;
+        Assert.True(MaxStep(o) <= slope * 1.05f, $"step {MaxStep(o)} vs slope {slope}");
+    }
+
+    [Fact]
+    public void Starting_and_stopping_ramp_instead_of_clicking()
+    {
+        Listener(Vector3.Zero);
+        var dc = new AudioClip("dc", 1, Rate, Enumerable.Repeat(0.8f, Rate).ToArray());
+        var s = Source(dc, Vector3.Zero, blend: 0f);
+        var start = Channel(Render(0.05f), 0);
+        Assert.True(MaxStep(start) < 0.02f, $"start step {MaxStep(start)}");
+        Assert.Equal(0.8f, start[^1], 3);
+
+        s.Stop();
+        Assert.False(s.isPlaying);
+        var stop = Channel(Render(0.05f), 0);
+        Assert.True(MaxStep(stop) < 0.02f, $"stop step {MaxStep(stop)}");
+        Assert.Equal(0f, stop[^1]);
+    }
+
+    [Fact]
+    public void A_volume_change_glides_across_the_buffer()
+    {
+        Listener(Vector3.Zero);
+        var dc = new AudioClip("dc", 1, Rate, Enumerable.Repeat(0.8f, Rate).ToArray());
+        var s = Source(dc, Vector3.Zero, blend: 0f);
+        Render(0.05f);
+        s.volume = 0.1f;
+        var o = Channel(Render(800f / Rate), 0);
+        Assert.True(MaxStep(o) < 0.002f, $"step {MaxStep(o)}");
+        Assert.InRange(o[^1], 0.079f, 0.0815f);
+    }
+
+    [Fact]
+    public void The_limiter_keeps_32_loud_sources_from_clipping()
+    {
+        Listener(Vector3.Zero);
+        for (var i = 0; i < 32; i++)
+            Source(Tone(100f + i * 7f, 1f, 1f), Vector3.Zero, blend: 0f);
+        var o = Render(0.5f);
+        // The limiter holds the sum at its threshold, so the final soft clip never has to bend it.
+        Assert.True(Peak(o) <= 0.9f + 1e-4f, $"peak {Peak(o)}");
+        Assert.True(Peak(o) > 0.8f);
+    }
+
+    [Fact]
+    public void Sources_hold_still_while_the_game_is_paused()
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(440f), Vector3.Zero, blend: 0f);
+        Render(0.1f);
+        World.Current.SetPaused(true);
+        Render(0.05f);
+        var held = s.time;
+        var silent = Render(0.2f);
+        Assert.Equal(held, s.time);
+        Assert.Equal(0f, Peak(silent));
+        Assert.True(s.isPlaying);
+
+        World.Current.SetPaused(false);
+        Time.timeScale = 0f;
+        Render(0.05f);
+        Assert.Equal(0f, Peak(Render(0.1f)));
+        Time.timeScale = 1f;
+        Assert.True(Peak(Render(0.1f)) > 0.3f);
+        Assert.True(s.time > held);
+    }
+
+    [Fact]
+    public void Without_an_output_sources_move_on_with_game_time()
+    {
+        var s = Source(Tone(440f, 0.5f), Vector3.Zero, loop: false);
+        Frames(20);
+        Assert.True(s.isPlaying);
+        Assert.InRange(s.time, 19 * Dt - 0.001f, 20 * Dt + 0.001f);
+        Frames(20);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void One_shots_layer_over_the_main_clip_and_end_by_themselves()
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(440f), Vector3.Zero, blend: 0f, play: false);
+        s.PlayOneShot(Tone(220f, 0.1f), 0.5f);
+        Assert.True(s.isPlaying);
+        Render(0.2f);
+        Assert.False(s.isPlaying);
+        s.Play();
+        s.PlayOneShot(Tone(220f, 0.1f));
+        s.Stop();
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void A_disabled_source_does_not_play_and_says_why()
+    {
+        using var log = Log.Capture();
+        var s = Source(Tone(440f), Vector3.Zero, play: false);
+        s.enabled = false;
+        s.Play();
+        s.PlayOneShot(Tone(220f));
+        Assert.False(s.isPlaying);
+        Assert.True(log.Contains(LogLevel.Warning, "cannot play"));
+        s.enabled = true;
+        s.Play();
+        Assert.True(s.isPlaying);
+        s.sceneObject.SetActive(false);
+        Assert.False(s.isPlaying);
+    }
+
+    [Fact]
+    public void Time_set_while_stopped_is_where_play_starts()
+    {
+        var s = Source(Tone(440f, 2f), Vector3.Zero, play: false);
+        s.time = 1.25f;
+        s.Play();
+        Assert.Equal(1.25f, s.time, 3);
+        s.time = 0.5f;
+        Assert.Equal(0.5f, s.time, 3);
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing_once_warm()
+    {
+        Listener(Vector3.Zero);
+        var mixer = new AudioMixer("Test");
+        var g = mixer.AddGroup("Sfx");
+        g.reverbSendDb = -6f;
+        for (var i = 0; i < 32; i++)
+        {
+            var s = Source(Tone(100f + i * 5f), new Vector3(i, 0f, 10f));
+            s.outputAudioMixerGroup = g;
+            s.dopplerLevel = 1f;
+            s.sceneObject.AddComponent<AudioLowPassFilter>().cutoffFrequency = 3000f;
+            s.sceneObject.AddComponent<AudioHighPassFilter>().cutoffFrequency = 100f;
+        }
+        var buffer = new float[1600 * 2];
+        Mixer.Render(buffer);
+        Frames(1);
+        Mixer.Render(buffer);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+            Mixer.Render(buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Bad_clips_are_refused_with_a_reason()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", 3, Rate, new float[3]));
+        Assert.Throws<ArgumentException>(() => new AudioClip("x", 2, Rate, new float[3]));
+        Assert.Throws<ArgumentException>(() => Mixer.Render(new float[3]));
+    }
+}

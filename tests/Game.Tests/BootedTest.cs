@@ -1,0 +1,32 @@
+using Artillery.Engine.Core;
+
+namespace Artillery.Game.Tests;
+
+/// <summary>A test that starts the game the way the executable does, in a data folder of its own that is removed afterwards.</summary>
+public abstract class BootedTest : IDisposable
+{
+    protected const float Dt = 1f / 30f;
+
+    protected BootedTest(string prefix)
+    {
+        StaticState.ResetAll();
+        Log.ToConsole = false;
+        DataDir = Path.Combine(Path.GetTempPath(), $"artillery-{prefix}-" + Guid.NewGuid().ToString("N"));
+    }
+
+    protected string DataDir { get; }
+
+    public void Dispose()
+    {
+        StaticState.ResetAll();
+        if (Directory.Exists(DataDir))
+            Directory.Delete(DataDir, true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected static void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+            World.Current.Step(Dt);
+    }
+}
