@@ -317,8 +317,14 @@ public class RigidbodyTests : PhysicsTest
             };
             bodies.Add(Body(c));
         }
-        for (var i = 0; i < 20; i++)
+        // The warm-up takes every path the measured run takes, so first-use set-up (type initialisers,
+        // lazily made lists) lands outside it whatever other tests ran first.
+        for (var i = 0; i < 200; i++)
+        {
             Scene.Simulate(0.02f);
+            if (i == 100)
+                bodies[1].AddExplosionForce(50f, new Vector3(0, 0, 5), 8f, 1f, ForceMode.Impulse);
+        }
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++)
         {
