@@ -340,12 +340,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _gui.DrawText(text, new Vector2(x, 10f), 18f, new Color(0.85f, 1f, 0.7f));
     }
 
-    private void SetLight(DirectionalLight? light)
+    /// <summary>The lit shader's light: direction of travel, colour times intensity, ambient.</summary>
+    internal static (Vector3 Direction, Vector3 Color, Vector3 Ambient) LightUniforms(DirectionalLight? light)
     {
         // Without a light the scene is lit from straight above, dimly, so it is still readable.
-        var dir = light is null ? -Vector3.UnitY : Vector3.Normalize(light.direction);
-        var c = light is null ? new Vector3(0.6f) : new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-        var a = light is null ? new Vector3(0.4f) : new Vector3(light.ambient.r, light.ambient.g, light.ambient.b);
+        if (light is null)
+            return (-Vector3.UnitY, new Vector3(0.6f), new Vector3(0.4f));
+        return (Vector3.Normalize(light.direction), new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity,
+            new Vector3(light.ambient.r, light.ambient.g, light.ambient.b));
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        var (dir, c, a) = LightUniforms(light);
         Rl.SetShaderValue(_lit, _lightDirLoc, dir, Raylib_cs.ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_lit, _lightColorLoc, c, Raylib_cs.ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_lit, _ambientLoc, a, Raylib_cs.ShaderUniformDataType.Vec3);
