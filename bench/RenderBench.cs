@@ -72,6 +72,7 @@ internal static class RenderBench
             GameLoop(world, backend, timed, WarmUpSeconds);
             bareLit.Run(world, backend, WarmUpSeconds);
             bareDefault.Run(world, backend, WarmUpSeconds);
+            var check = PictureCheck(world, backend, timed, bareLit);
             for (var i = 0; i < rounds; i++)
             {
                 game.Add(GameLoop(world, backend, timed, perRound));
@@ -87,6 +88,7 @@ internal static class RenderBench
             Console.WriteLine(string.Create(inv, $"render: {Width}x{Height}, uncapped, {rounds} rounds of {perRound:0.#} s per side, taking turns, after {WarmUpSeconds:0.#} s of warm-up each; medians"));
             Console.WriteLine("  the bare loops draw the battle's last frame of meshes (matrices, colours, face culling, depth writes) with one DrawMesh each;");
             Console.WriteLine("  \"lit\" shades them with the game's own shader and light, so the ratio to it is the runtime's overhead, not the shading's");
+            Console.WriteLine(check);
             Report("battle scene", game);
             Report("bare raylib, lit shader", litResults);
             Report("bare raylib, default shader", defaultResults);
@@ -109,6 +111,35 @@ internal static class RenderBench
             if (Directory.Exists(dir))
                 Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>
+    /// The battle's 3D pass read back against the lit bare loop's frame of the same draws: the renderer's own
+    /// draw path should give raylib's DrawMesh picture to the pixel.
+    /// </summary>
+    private static unsafe string PictureCheck(World world, RaylibBackend backend, TimedBackend timed, BareLoop bare)
+    {
+        timed.CaptureNext = true;
+        world.Step(Rl.GetFrameTime());
+        backend.EndFrame(null);
+        var game = timed.Captured!.Value;
+        timed.Captured = null;
+        var (other, lines, particles) = bare.Picture(world, backend);
+        var a = Rl.LoadImageColors(game);
+        var b = Rl.LoadImageColors(other);
+        var pixels = game.Width * game.Height;
+        var differ = 0;
+        for (var i = 0; i < pixels; i++)
+        {
+            if (a[i].R != b[i].R || a[i].G != b[i].G || a[i].B != b[i].B || a[i].A != b[i].A)
+                differ++;
+        }
+        Rl.UnloadImageColors(a);
+        Rl.UnloadImageColors(b);
+        Rl.UnloadImage(game);
+        Rl.UnloadImage(other);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  picture check: the battle's 3D pass and DrawMesh's frame of the same draws differ in {differ} of {pixels} pixels ({lines} lines and {particles} particle systems in view, which only the battle draws)");
     }
 
     private static void Report(string side, List<Result> results)
@@ -180,6 +211,11 @@ internal static class RenderBench
 
         public long Rendering { get; private set; }
 
+        /// <summary>Read the screen back once the next 3D pass is done, before the GUI pass draws over it.</summary>
+        public bool CaptureNext { get; set; }
+
+        public Raylib_cs.Image? Captured { get; set; }
+
         public void Reset() => BeforeRender = Rendering = 0;
 
         public void PollInput(World world)
@@ -194,6 +230,11 @@ internal static class RenderBench
             BeforeRender += started - _stepStarted;
             inner.Render(world);
             Rendering += Stopwatch.GetTimestamp() - started;
+            if (!CaptureNext)
+                return;
+            CaptureNext = false;
+            Rlgl.DrawRenderBatchActive();
+            Captured = Rl.LoadImageFromScreen();
         }
     }
 
@@ -241,6 +282,10 @@ internal static class RenderBench
         private readonly RenderList _list = new();
         private RlMaterial _material;
         private readonly int _unlitLoc = -1;
+        private Matrix4x4 _projection;
+        private Matrix4x4 _view;
+        private Raylib_cs.Camera3D _camera;
+        private RlColor _background;
 
         /// <param name="shader">The shader to draw with.</param>
         /// <param name="unlitUniform">Its flat-colour switch, or null when it has none.</param>
@@ -254,72 +299,92 @@ internal static class RenderBench
 
         public Result Run(World world, RaylibBackend backend, double seconds)
         {
-            Collect(world, backend);
-            if (_unlitLoc >= 0)
-            {
-                // The game's light as it is now.
-                var shader = _material.Shader;
-                var (dir, color, ambient) = RaylibRenderer.LightUniforms(DirectionalLight.main);
-                Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightDir"), dir, Raylib_cs.ShaderUniformDataType.Vec3);
-                Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightColor"), color, Raylib_cs.ShaderUniformDataType.Vec3);
-                Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "ambient"), ambient, Raylib_cs.ShaderUniformDataType.Vec3);
-            }
-            var camera = Camera.main!;
-            var projection = Matrix4x4.Transpose(camera.projectionMatrix);
-            var view = Matrix4x4.Transpose(camera.worldToCameraMatrix);
-            var eye = camera.transform;
-            var rlCamera = new Raylib_cs.Camera3D(eye.position, eye.position + eye.forward, eye.up, camera.fieldOfView, Raylib_cs.CameraProjection.Perspective);
-            var background = RaylibGui.ToRl(camera.backgroundColor);
+            Prepare(world, backend);
             var frames = 0;
             var cpu = CpuMark.Now();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed.TotalSeconds < seconds && !Rl.WindowShouldClose())
             {
                 Rl.BeginDrawing();
-                Rl.ClearBackground(background);
-                Rl.BeginMode3D(rlCamera);
-                Rlgl.SetMatrixProjection(projection);
-                Rlgl.SetMatrixModelView(view);
-                // The game's view mirrors the world, so outward faces are the clockwise ones.
-                Rlgl.SetCullFace(0);
-                // State changes only where the draws differ, as the least a renderer could do.
-                var unlit = -1f;
-                var culling = true;
-                var depthWrites = true;
-                foreach (var d in _draws)
-                {
-                    var u = d.Unlit ? 1f : 0f;
-                    if (_unlitLoc >= 0 && u != unlit)
-                        Rl.SetShaderValue(_material.Shader, _unlitLoc, unlit = u, Raylib_cs.ShaderUniformDataType.Float);
-                    if (d.DoubleSided == culling)
-                    {
-                        culling = !d.DoubleSided;
-                        if (culling)
-                            Rlgl.EnableBackfaceCulling();
-                        else
-                            Rlgl.DisableBackfaceCulling();
-                    }
-                    if (d.Blended == depthWrites)
-                    {
-                        depthWrites = !d.Blended;
-                        if (depthWrites)
-                            Rlgl.EnableDepthMask();
-                        else
-                            Rlgl.DisableDepthMask();
-                    }
-                    _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = d.Color;
-                    Rl.DrawMesh(d.Mesh, _material, d.Model);
-                }
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.EnableDepthMask();
-                Rlgl.SetCullFace(1);
-                Rl.EndMode3D();
+                DrawFrame();
                 Rl.EndDrawing();
                 frames++;
             }
             var elapsed = sw.Elapsed.TotalSeconds;
             var (main, all) = cpu.MsPerFrame(Math.Max(1, frames));
             return new Result(frames / elapsed, _draws.Count, main, all);
+        }
+
+        /// <summary>One frame of what the game drew last, read back from the screen; lines and particle systems in view, which only the game draws.</summary>
+        public (Raylib_cs.Image Picture, int Lines, int Particles) Picture(World world, RaylibBackend backend)
+        {
+            Prepare(world, backend);
+            Rl.BeginDrawing();
+            DrawFrame();
+            var picture = Rl.LoadImageFromScreen();
+            Rl.EndDrawing();
+            return (picture, _list.Lines.Count, _list.Particles.Count);
+        }
+
+        private void Prepare(World world, RaylibBackend backend)
+        {
+            Collect(world, backend);
+            var camera = Camera.main!;
+            _projection = Matrix4x4.Transpose(camera.projectionMatrix);
+            _view = Matrix4x4.Transpose(camera.worldToCameraMatrix);
+            var eye = camera.transform;
+            _camera = new Raylib_cs.Camera3D(eye.position, eye.position + eye.forward, eye.up, camera.fieldOfView, Raylib_cs.CameraProjection.Perspective);
+            _background = RaylibGui.ToRl(camera.backgroundColor);
+            if (_unlitLoc < 0)
+                return;
+            // The game's light as it is now.
+            var shader = _material.Shader;
+            var (dir, color, ambient) = RaylibRenderer.LightUniforms(DirectionalLight.main);
+            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightDir"), dir, Raylib_cs.ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightColor"), color, Raylib_cs.ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "ambient"), ambient, Raylib_cs.ShaderUniformDataType.Vec3);
+        }
+
+        private void DrawFrame()
+        {
+            Rl.ClearBackground(_background);
+            Rl.BeginMode3D(_camera);
+            Rlgl.SetMatrixProjection(_projection);
+            Rlgl.SetMatrixModelView(_view);
+            // The game's view mirrors the world, so outward faces are the clockwise ones.
+            Rlgl.SetCullFace(0);
+            // State changes only where the draws differ, as the least a renderer could do.
+            var unlit = -1f;
+            var culling = true;
+            var depthWrites = true;
+            foreach (var d in _draws)
+            {
+                var u = d.Unlit ? 1f : 0f;
+                if (_unlitLoc >= 0 && u != unlit)
+                    Rl.SetShaderValue(_material.Shader, _unlitLoc, unlit = u, Raylib_cs.ShaderUniformDataType.Float);
+                if (d.DoubleSided == culling)
+                {
+                    culling = !d.DoubleSided;
+                    if (culling)
+                        Rlgl.EnableBackfaceCulling();
+                    else
+                        Rlgl.DisableBackfaceCulling();
+                }
+                if (d.Blended == depthWrites)
+                {
+                    depthWrites = !d.Blended;
+                    if (depthWrites)
+                        Rlgl.EnableDepthMask();
+                    else
+                        Rlgl.DisableDepthMask();
+                }
+                _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = d.Color;
+                Rl.DrawMesh(d.Mesh, _material, d.Model);
+            }
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(1);
+            Rl.EndMode3D();
         }
 
         /// <summary>What the game's last frame drew with meshes, in its order.</summary>
