@@ -32,8 +32,9 @@ internal static class Program
         }
         if (args.Length > 0 && args[0] == "--render")
         {
-            var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 10.0;
-            return RenderBench.Run(seconds);
+            var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 12.0;
+            var rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 6;
+            return RenderBench.Run(seconds, rounds);
         }
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         FrameLoop(10_000, frames);

@@ -37,6 +37,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _lightColorLoc;
     private int _ambientLoc;
     private int _unlitLoc;
+    private int _mvpLoc;
+    private int _normalLoc;
+    private int _colorLoc;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
     private float _unlitSet = -1f;
     private bool _culling = true;
     private RlTexture _dot;
@@ -65,6 +70,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _lightColorLoc = Rl.GetShaderLocation(_lit, "lightColor");
             _ambientLoc = Rl.GetShaderLocation(_lit, "ambient");
             _unlitLoc = Rl.GetShaderLocation(_lit, "unlit");
+            _mvpLoc = Rl.GetShaderLocation(_lit, "mvp");
+            _normalLoc = Rl.GetShaderLocation(_lit, "matNormal");
+            _colorLoc = Rl.GetShaderLocation(_lit, "colDiffuse");
         }
         else
         {
@@ -106,17 +114,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             SetLight(DirectionalLight.main);
 
         _list.Collect(world, camera);
-        var draws = 0;
-        foreach (var r in _list.Opaque)
-            draws += DrawRenderer(r);
-        if (_list.Transparent.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            foreach (var r in _list.Transparent)
-                draws += DrawRenderer(r);
-            Rlgl.EnableDepthMask();
-        }
-        SetCulling(true);
+        var draws = DrawMeshes(camera);
 
         // Lines, particles and debug lines go through raylib's batch, flushed before the state goes back.
         Rlgl.DisableBackfaceCulling();
@@ -213,25 +211,89 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _drawing = true;
     }
 
+    /// <summary>
+    /// The solid meshes, then the blended ones without depth writes. With the lit shader the shader stays bound
+    /// for the whole pass and each draw sends only its matrices and colour: raylib's DrawMesh binds and unbinds
+    /// the shader, a texture and the vertex array around every draw, and software GL pays for each switch. The
+    /// uniforms are the ones DrawMesh would send, so the picture is the same to the pixel (the render bench checks).
+    /// </summary>
+    private int DrawMeshes(Camera camera)
+    {
+        _view = camera.worldToCameraMatrix;
+        _projection = camera.projectionMatrix;
+        if (_hasLit)
+            Rlgl.EnableShader(_lit.Id);
+        var draws = 0;
+        foreach (var r in _list.Opaque)
+            draws += DrawRenderer(r);
+        if (_list.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var r in _list.Transparent)
+                draws += DrawRenderer(r);
+            Rlgl.EnableDepthMask();
+        }
+        if (_hasLit)
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+        }
+        SetCulling(true);
+        return draws;
+    }
+
     private int DrawRenderer(MeshRenderer r)
     {
         if (r.mesh!.IsDestroyed || _meshes.Get(r.mesh) is not { } gpu)
             return 0;
         var m = r.material;
-        if (_hasLit)
-        {
-            var unlit = m is not null && m.unlit ? 1f : 0f;
-            if (unlit != _unlitSet)
-            {
-                Rl.SetShaderValue(_lit, _unlitLoc, unlit, Raylib_cs.ShaderUniformDataType.Float);
-                _unlitSet = unlit;
-            }
-        }
         SetCulling(m is null || !m.doubleSided);
-        _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = RaylibGui.ToRl(r.DrawColor);
-        Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.transform.localToWorld));
+        var color = RaylibGui.ToRl(r.DrawColor);
+        var model = r.transform.localToWorld;
+        if (!_hasLit)
+        {
+            _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = color;
+            Rl.DrawMesh(gpu, _material, Matrix4x4.Transpose(model));
+            return 1;
+        }
+        var unlit = m is not null && m.unlit ? 1f : 0f;
+        if (unlit != _unlitSet)
+        {
+            Rlgl.SetUniform(_unlitLoc, &unlit, (int)Raylib_cs.ShaderUniformDataType.Float, 1);
+            _unlitSet = unlit;
+        }
+        // Multiplied as DrawMesh does, model by view, then by projection, so depths round alike.
+        Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(Multiply(Multiply(model, _view), _projection)));
+        // The inverse transpose in raylib's layout is the plain inverse in ours.
+        Rlgl.SetUniformMatrix(_normalLoc, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        var diffuse = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        Rlgl.SetUniform(_colorLoc, &diffuse, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
         return 1;
     }
+
+    /// <summary>
+    /// a·b with plain multiplies and adds, in order: the operator may fuse them, and a rounding apart is
+    /// enough to flip which of two flush surfaces (a road on the ground) wins a pixel.
+    /// </summary>
+    private static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b) => new(
+        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31 + a.M14 * b.M41,
+        a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32 + a.M14 * b.M42,
+        a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33 + a.M14 * b.M43,
+        a.M11 * b.M14 + a.M12 * b.M24 + a.M13 * b.M34 + a.M14 * b.M44,
+        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31 + a.M24 * b.M41,
+        a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32 + a.M24 * b.M42,
+        a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33 + a.M24 * b.M43,
+        a.M21 * b.M14 + a.M22 * b.M24 + a.M23 * b.M34 + a.M24 * b.M44,
+        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31 + a.M34 * b.M41,
+        a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32 + a.M34 * b.M42,
+        a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33 + a.M34 * b.M43,
+        a.M31 * b.M14 + a.M32 * b.M24 + a.M33 * b.M34 + a.M34 * b.M44,
+        a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + a.M44 * b.M41,
+        a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + a.M44 * b.M42,
+        a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + a.M44 * b.M43,
+        a.M41 * b.M14 + a.M42 * b.M24 + a.M43 * b.M34 + a.M44 * b.M44);
 
     private void SetCulling(bool on)
     {
@@ -342,12 +404,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _gui.DrawText(text, new Vector2(x, y), 18f, new Color(0.85f, 1f, 0.7f));
     }
 
-    private void SetLight(DirectionalLight? light)
+    /// <summary>The lit shader's light: direction of travel, colour times intensity, ambient.</summary>
+    internal static (Vector3 Direction, Vector3 Color, Vector3 Ambient) LightUniforms(DirectionalLight? light)
     {
         // Without a light the scene is lit from straight above, dimly, so it is still readable.
-        var dir = light is null ? -Vector3.UnitY : Vector3.Normalize(light.direction);
-        var c = light is null ? new Vector3(0.6f) : new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-        var a = light is null ? new Vector3(0.4f) : new Vector3(light.ambient.r, light.ambient.g, light.ambient.b);
+        if (light is null)
+            return (-Vector3.UnitY, new Vector3(0.6f), new Vector3(0.4f));
+        return (Vector3.Normalize(light.direction), new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity,
+            new Vector3(light.ambient.r, light.ambient.g, light.ambient.b));
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        var (dir, c, a) = LightUniforms(light);
         Rl.SetShaderValue(_lit, _lightDirLoc, dir, Raylib_cs.ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_lit, _lightColorLoc, c, Raylib_cs.ShaderUniformDataType.Vec3);
         Rl.SetShaderValue(_lit, _ambientLoc, a, Raylib_cs.ShaderUniformDataType.Vec3);

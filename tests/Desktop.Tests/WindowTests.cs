@@ -31,6 +31,9 @@ public sealed class WindowTests : IDisposable
         var spread = samples.SelectMany(p => samples, (p, q) => Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)))).Max();
         Assert.True(spread >= 40, $"the screenshot looks blank: {samples.Distinct().Count()} colours over {samples.Count} samples, largest difference {spread}");
         Assert.True(samples.Distinct().Count() >= 8, $"the screenshot has only {samples.Distinct().Count()} colours over {samples.Count} samples");
+        // The camera looks down on the battlefield: the sky (the top-left corner's colour) shows only at the edges.
+        var sky = samples.Count(p => p == png[0, 0]);
+        Assert.True(sky < samples.Count / 4, $"{sky} of {samples.Count} samples are the sky's colour: the ground is not where the camera looks");
     }
 
     [XvfbFact]
