@@ -216,6 +216,24 @@ public sealed class HealthBarTests : BattleTest
         Assert.Equal("", bar.hpText!.text);
     }
 
+    [Theory]
+    [InlineData(BattleTemplates.LightTank, "Scout")]
+    [InlineData(BattleTemplates.MediumTank, "Warden")]
+    [InlineData(BattleTemplates.HeavyTank, "Bastion")]
+    [InlineData(BattleTemplates.Car, "Runner")]
+    public void Every_enemy_of_the_battle_carries_its_bar(string template, string name)
+    {
+        BattleTemplates.RegisterAll();
+        MainCamera();
+        var unit = Templates.Get(template)!.Create(new Vector3(0f, 0f, 60f), Quaternion.Identity).GetComponent<Damageable>()!;
+        Frames(2, Dt);
+        var bar = unit.transform.Find("HPBar")!.sceneObject.GetComponent<EnemyHPBar>()!;
+        Assert.Same(unit, bar.target);
+        Assert.Equal(name, bar.nameText!.text);
+        Assert.Equal($"{unit.maxHP}/{unit.maxHP}", bar.hpText!.text);
+        AssertNear(unit.transform.position + new Vector3(0f, 3.2f, 0f), bar.transform.position);
+    }
+
     private static BillboardUI Billboard(Transform? parent, Action<BillboardUI>? wire = null)
     {
         var t = new Template("Billboard", root =>
@@ -240,7 +258,8 @@ public sealed class HealthBarTests : BattleTest
     public void A_screen_aligned_bar_sits_above_its_parent_on_world_axes_and_faces_back_along_the_view(bool invert)
     {
         var cam = MainCamera();
-        cam.transform.rotation = SceneKit.Rotation(35f, 60f);
+        // Rolled a little, so facing the camera's up differs from facing the world's.
+        cam.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 1.0f, 0.3f);
         var parent = TurnedParent();
         var b = Billboard(parent.transform, x => x.invertFacing = invert);
         Frames(1, Dt);
