@@ -297,9 +297,10 @@ public sealed class HealthBarTests : BattleTest
     {
         var cam = MainCamera();
         cam.transform.SetPositionAndRotation(new Vector3(0f, 80f, -30f), SceneKit.Rotation(15f, 70f));
+        var events = new SceneObject("EventSystem").AddComponent<EventSystem>();
         var (unit, bar) = Unit();
         unit.transform.position = cam.transform.position + cam.transform.forward * 85f - new Vector3(0f, 3.2f, 0f);
-        Frames(1, Dt);
+        Frames(2, Dt);
         var m = bar.canvas!.rectTransform.localToWorld;
         var left = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(-80f, 0f, 0f), m));
         var right = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(80f, 0f, 0f), m));
@@ -309,5 +310,9 @@ public sealed class HealthBarTests : BattleTest
         Assert.Equal(left.Y, right.Y, 1);
         // Its bottom edge floats clear above the unit.
         Assert.True(left.Y > cam.WorldToScreenPoint(unit.transform.position).Y + 10f, $"bottom {left}");
+        // A press on a bar reaches the battle under it.
+        var middle = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(0f, 12f, 0f), m));
+        events.Raycast(new Vector2(middle.X, middle.Y), out var hit);
+        Assert.False(hit);
     }
 }
