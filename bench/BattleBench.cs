@@ -50,14 +50,17 @@ internal static class BattleBench
     }
 
     /// <summary>Milliseconds and bytes allocated per frame over <paramref name="frames"/> frames.</summary>
-    internal static (double Ms, double Bytes) Measure(World world, int frames)
+    internal static (double Ms, double Bytes) Measure(World world, int frames, Action? alsoEachFrame = null)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
+        {
             world.Step(Dt);
+            alsoEachFrame?.Invoke();
+        }
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         return (sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);

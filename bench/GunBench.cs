@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Artillery.Engine.Core;
+using Artillery.Engine.UI;
 using Artillery.Game;
 
 namespace Artillery.Bench;
@@ -37,6 +38,15 @@ internal static class GunBench
             var stillFlying = Find.All<Projectile>().Count(p => !p.Exploded);
             Console.WriteLine($"battle with the gun: {Find.All<Damageable>().Count} enemies, {inFlight} shells in flight ({stillFlying} at the end), preview of {gun.TrajectoryLine!.positionCount} points, {gun.Dots.Count} dots, {frames} frames, headless");
             Console.WriteLine($"  {ms:0.000} ms per frame, {bytes:0.0} bytes allocated per frame");
+            // The interface as a drawn frame has it: laid out and turned into quads, health bars included.
+            var ui = new UiFrame();
+            var quads = 0;
+            for (var i = 0; i < 200; i++)
+                world.Step(Dt);
+            for (var i = 0; i < 200; i++)
+                quads = ui.Build(world).Count;
+            (ms, bytes) = BattleBench.Measure(world, frames, () => quads = ui.Build(world).Count);
+            Console.WriteLine($"  with the interface listed every frame ({Find.All<EnemyHPBar>().Count} health bars, {quads} quads): {ms:0.000} ms per frame, {bytes:0.0} bytes allocated per frame");
             Console.WriteLine($"  the gun's late-frame work alone: {TimeGunLateFrame(gun, frames):0.000} ms per frame");
         }
         finally

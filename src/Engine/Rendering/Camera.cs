@@ -75,19 +75,7 @@ public sealed class Camera : Behaviour
     /// Where a world point lands on the view: x and y from 0 to 1 from the bottom left, z the distance in
     /// front of the camera along its forward (negative behind it, where x and y come out mirrored).
     /// </summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var t = transform;
-        var rot = t.rotation;
-        var d = world - t.position;
-        var x = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rot));
-        var y = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rot));
-        var z = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rot));
-        // A point in the camera's own plane has no projection; keep it finite and on its side.
-        var w = MathF.Abs(z) < 1e-6f ? (z < 0f ? -1e-6f : 1e-6f) : z;
-        var tan = TanHalfFov;
-        return new Vector3(0.5f + 0.5f * x / (w * tan * aspect), 0.5f + 0.5f * y / (w * tan), z);
-    }
+    public Vector3 WorldToViewportPoint(Vector3 world) => new ScreenProjection(this).ToViewport(world);
 
     /// <summary>Pixels from the bottom left of the screen, z the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
@@ -134,5 +122,54 @@ public sealed class Camera : Behaviour
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), worldToCameraMatrix * projectionMatrix);
         return clip.W == 0 ? Vector3.Zero : new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+}
+
+/// <summary>
+/// A camera's world-to-screen projection with its pose and lens read once, for callers that project
+/// many points in a row (a text projects three per glyph).
+/// </summary>
+public readonly struct ScreenProjection
+{
+    private readonly Vector3 _position;
+    private readonly Vector3 _right;
+    private readonly Vector3 _up;
+    private readonly Vector3 _forward;
+    private readonly float _tan;
+    private readonly float _aspect;
+    private readonly float _width;
+    private readonly float _height;
+
+    public ScreenProjection(Camera camera)
+    {
+        var t = camera.transform;
+        var rot = t.rotation;
+        _position = t.position;
+        _right = Vector3.Transform(Vector3.UnitX, rot);
+        _up = Vector3.Transform(Vector3.UnitY, rot);
+        _forward = Vector3.Transform(Vector3.UnitZ, rot);
+        _tan = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        _aspect = camera.aspect;
+        _width = camera.pixelWidth;
+        _height = camera.pixelHeight;
+    }
+
+    /// <summary>As <see cref="Camera.WorldToViewportPoint"/>.</summary>
+    public Vector3 ToViewport(Vector3 world)
+    {
+        var d = world - _position;
+        var x = Vector3.Dot(d, _right);
+        var y = Vector3.Dot(d, _up);
+        var z = Vector3.Dot(d, _forward);
+        // A point in the camera's own plane has no projection; keep it finite and on its side.
+        var w = MathF.Abs(z) < 1e-6f ? (z < 0f ? -1e-6f : 1e-6f) : z;
+        return new Vector3(0.5f + 0.5f * x / (w * _tan * _aspect), 0.5f + 0.5f * y / (w * _tan), z);
+    }
+
+    /// <summary>As <see cref="Camera.WorldToScreenPoint"/>.</summary>
+    public Vector3 ToScreen(Vector3 world)
+    {
+        var v = ToViewport(world);
+        return new Vector3(v.X * _width, v.Y * _height, v.Z);
     }
 }

@@ -42,7 +42,11 @@ public readonly struct UiSpace
         Camera = camera;
         Alpha = alpha;
         Rect = rect;
+        _view = camera is null ? default : new ScreenProjection(camera);
     }
+
+    // The camera's pose and lens, read once per element: a text projects three points per glyph.
+    private readonly ScreenProjection _view;
 
     /// <summary>The element's rectangle in its local space, as placed this frame.</summary>
     public RectF Rect { get; }
@@ -65,7 +69,7 @@ public readonly struct UiSpace
             screen = new Vector2(w.X, h - w.Y);
             return true;
         }
-        var s = Camera.WorldToScreenPoint(w);
+        var s = _view.ToScreen(w);
         screen = new Vector2(s.X, h - s.Y);
         return s.Z > 0f;
     }

@@ -33,6 +33,7 @@ public static class BattleTemplates
 
     public static void RegisterAll()
     {
+        HpBarTemplate.Register();
         var explosion = Templates.Register(Explosion, BuildExplosion);
         var ring = Templates.Register(Ring, BuildRing);
         foreach (var kind in Tanks)
@@ -80,6 +81,7 @@ public static class BattleTemplates
         hp.fxAnchor = turret.transform;
 
         root.AddComponent<RouteFromSpawn>();
+        HpBarTemplate.Attach(root);
         var follower = root.AddComponent<TankScriptFollower>();
         follower.maxSpeed = kind.Speed;
         follower.maxTurnRateDeg = kind.Turn;
@@ -122,6 +124,7 @@ public static class BattleTemplates
         hp.shockwaveGroundMask = GroundMask;
 
         root.AddComponent<RouteFromSpawn>();
+        HpBarTemplate.Attach(root);
         var follower = root.AddComponent<CarKinematicFollower>();
         follower.groundMask = GroundMask;
         follower.frontLeftVisual = frontLeft;

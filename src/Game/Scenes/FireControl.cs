@@ -11,7 +11,8 @@ namespace Artillery.Game;
 /// </summary>
 public sealed class FireControl : Behaviour
 {
-    public const string Label = "FIRE";
+    /// <summary>The control's label, with the key that presses it.</summary>
+    public const string Term = "HUD/Fire";
 
     public GameEvent onClick = new();
 
@@ -35,7 +36,7 @@ public sealed class FireControl : Behaviour
 
     protected override void OnGui()
     {
-        if (Gui.Button(ButtonRect, Label + "  [Space]"))
+        if (Gui.Button(ButtonRect, HudTerms.Plain(Term)))
             Press();
     }
 }

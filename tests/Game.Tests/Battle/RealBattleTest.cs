@@ -22,10 +22,10 @@ public abstract class RealBattleTest : IDisposable
             Directory.Delete(_dir, true);
     }
 
-    /// <summary>Boots the game and steps into the battle.</summary>
-    protected void Boot()
+    /// <summary>Boots the game, in a language when given, and steps into the battle.</summary>
+    protected void Boot(string? language = null)
     {
-        GameStartup.Boot(_dir, null);
+        GameStartup.Boot(_dir, language);
         Frame();
         Frame();
     }

@@ -4,6 +4,7 @@ using Artillery.Engine.Input;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.Rendering;
 using Artillery.Engine.Storage;
+using Artillery.Engine.UI;
 
 namespace Artillery.Game.Tests.Battle;
 
@@ -32,11 +33,90 @@ public sealed class ScriptedPlayerTests : RealBattleTest
         Assert.Same(rig.sceneObject, Camera.main!.sceneObject);
         var creditsBefore = PlayerManager.I!.CreditsBalance;
 
+        var shots = PlayToTheResult(gun, rig);
+
+        var result = Find.First<BattleResultHUD>();
+        Assert.NotNull(result);
+        Assert.True(result!.Win, $"lost after {shots} shots");
+        Assert.True(mission.Won);
+        Assert.Equal(shots, fire.Presses);
+        Assert.True(shots >= 3);
+        Assert.DoesNotContain(Find.All<Damageable>(), d => d.IsAlive && d.sceneObject.CompareTag(BattleTemplates.EnemyTag));
+        // The win is paid and counted, and the campaign moves on.
+        Assert.True(PlayerManager.I!.CreditsBalance > creditsBefore);
+        Assert.Equal(1, PlayerManager.I.LevelIndex);
+        Assert.Equal("1", Prefs.GetString("tot_wins"));
+        Assert.Equal("1", Prefs.GetString("tot_matches"));
+        Assert.NotEqual("0", Prefs.GetString("tot_cr"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_battle_won_through_the_gun_in_Russian_bars_every_enemy_ends_on_the_result_panel_and_continue_starts_the_next_mission()
+    {
+        using var log = Log.Capture();
+        Boot("ru");
+        var world = World.Current;
+        world.Step(Dt);
+        var gun = Find.First<ArtilleryGun>()!;
+        var rig = Find.First<TopDownCameraAnchor>()!;
+        var first = Find.First<MissionManager>()!;
+        var barred = new HashSet<Damageable>();
+        PlayToTheResult(gun, rig, () =>
+        {
+            foreach (var d in Find.All<Damageable>())
+            {
+                if (!d.sceneObject.CompareTag(BattleTemplates.EnemyTag) || d.transform.Find("HPBar") is not { } bar)
+                    continue;
+                Assert.Same(d, bar.sceneObject.GetComponent<EnemyHPBar>()!.target);
+                barred.Add(d);
+            }
+        });
+        Assert.Equal(first.Frags, barred.Count);
+
+        var panel = Find.First<BattleResultHUD>()!;
+        Assert.True(panel.Win);
+        _gui.Release();
+        for (var i = 0; i < 30 * 5; i++)
+            Frame();
+        Assert.Equal("Победа!", panel.resultText!.text);
+        // Nothing on screen is left in English: every text but the names of vehicles is translated.
+        var names = new HashSet<string> { panel.tankName!.text };
+        var items = new List<UiItem>();
+        UiWalk.Collect(world, items);
+        var shown = items.Select(i => i.Graphic).OfType<UiText>().Select(t => t.text).Concat(_gui.Drawn);
+        Assert.DoesNotContain(shown, t => !names.Contains(t) && t.Any(char.IsAsciiLetter));
+        Assert.Contains(_gui.Drawn, t => t.StartsWith("ОГОНЬ", StringComparison.Ordinal));
+
+        var controls = panel.sceneObject.GetComponent<ResultPanelControls>()!;
+        Canvas.ForceUpdateCanvases();
+        var centre = controls.continueButton!.sceneObject.Rect().localToWorld.Translation;
+        foreach (var down in new[] { true, false })
+        {
+            Frame(s =>
+            {
+                s.SetPointer(new Vector2(centre.X, centre.Y));
+                s.SetButton(PointerButton.Left, down);
+            });
+        }
+        Frame();
+        var next = Find.First<MissionManager>()!;
+        Assert.NotSame(first, next);
+        Assert.False(EngineObject.Alive(panel));
+        Assert.Equal(1, next.levelIndex);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    /// <summary>Plays until the result panel shows, and returns the shots fired.</summary>
+    private int PlayToTheResult(ArtilleryGun gun, TopDownCameraAnchor rig, Action? everyFrame = null)
+    {
+        var world = World.Current;
         var touching = false;
         var clickStage = 0;
         var shots = 0;
         for (var frame = 0; frame < 30 * 300 && Find.First<BattleResultHUD>() is null; frame++)
         {
+            everyFrame?.Invoke();
             var input = world.Input;
             input.BeginFrame();
             _gui.Release();
@@ -78,21 +158,7 @@ public sealed class ScriptedPlayerTests : RealBattleTest
             }
             world.Step(Dt);
         }
-
-        var result = Find.First<BattleResultHUD>();
-        Assert.NotNull(result);
-        Assert.True(result!.Win, $"lost after {shots} shots");
-        Assert.True(mission.Won);
-        Assert.Equal(shots, fire.Presses);
-        Assert.True(shots >= 3);
-        Assert.DoesNotContain(Find.All<Damageable>(), d => d.IsAlive && d.sceneObject.CompareTag(BattleTemplates.EnemyTag));
-        // The win is paid and counted, and the campaign moves on.
-        Assert.True(PlayerManager.I!.CreditsBalance > creditsBefore);
-        Assert.Equal(1, PlayerManager.I.LevelIndex);
-        Assert.Equal("1", Prefs.GetString("tot_wins"));
-        Assert.Equal("1", Prefs.GetString("tot_matches"));
-        Assert.NotEqual("0", Prefs.GetString("tot_cr"));
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        return shots;
     }
 
     /// <summary>Where a unit will be after some seconds, driving on along its waypoints at its top speed.</summary>
@@ -166,6 +232,7 @@ public sealed class ScriptedPlayerTests : RealBattleTest
         /// <summary>A release lasts one frame.</summary>
         public void Release()
         {
+            Drawn.Clear();
             if (Pointer.Released)
                 Pointer = new GuiPointer(Pointer.Position, _press, false, false);
         }
@@ -178,9 +245,10 @@ public sealed class ScriptedPlayerTests : RealBattleTest
         {
         }
 
-        public void DrawText(string text, Vector2 topLeft, float size, Color color)
-        {
-        }
+        /// <summary>Every text drawn since the last <see cref="Release"/>.</summary>
+        public HashSet<string> Drawn { get; } = new();
+
+        public void DrawText(string text, Vector2 topLeft, float size, Color color) => Drawn.Add(text);
 
         public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
     }
