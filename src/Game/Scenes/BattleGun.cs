@@ -24,6 +24,16 @@ public static class BattleGun
     public const float PanSpeed = 4f;
     public const float DotPixels = 9f;
 
+    /// <summary>The fire control and its reload bar go away when the battle is decided, so none stands over the result panel.</summary>
+    public static void PutAwayAtTheEnd(ArtilleryGun gun, MissionManager mission)
+    {
+        if (gun.reloadFill is not { } gauge)
+            return;
+        var controls = gauge.sceneObject;
+        mission.onMissionCompleted.Bind(() => controls.SetActive(false));
+        mission.onMissionDefeatedByCapture.Bind(() => controls.SetActive(false));
+    }
+
     /// <summary>Wires the gun into an emplacement built by <see cref="SceneKit.GunEmplacement"/>; returns the gun.</summary>
     public static ArtilleryGun Build(SceneObject emplacement, SceneObject cameraObject)
     {

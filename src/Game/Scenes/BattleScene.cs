@@ -57,7 +57,7 @@ public static class BattleScene
         BuildTerrain();
         var baseCentre = BuildBase();
         BattleAudio.Build(camera, baseCentre);
-        BattleGun.Build(GunEmplacement(Ground(GunPosition.X, GunPosition.Z)), camera);
+        var gun = BattleGun.Build(GunEmplacement(Ground(GunPosition.X, GunPosition.Z)), camera);
 
         var main = BuildPath("MainPath", MainRoad, loop: false);
         main.sceneObject.tag = PathOps.MainPathTag;
@@ -73,7 +73,7 @@ public static class BattleScene
 
         BuildObstacles();
         BuildFoliage();
-        BuildMission(baseCentre);
+        BattleGun.PutAwayAtTheEnd(gun, BuildMission(baseCentre));
     }
 
     /// <summary>A ground point at the terrain's height.</summary>
@@ -236,7 +236,7 @@ public static class BattleScene
         return false;
     }
 
-    private static void BuildMission(Transform baseCentre)
+    private static MissionManager BuildMission(Transform baseCentre)
     {
         var o = new SceneObject("Mission");
         var mission = o.AddComponent<MissionManager>();
@@ -244,5 +244,6 @@ public static class BattleScene
         mission.hudPrefab = Templates.Get(BattleTemplates.Hud);
         mission.resultPrefab = Templates.Get(BattleTemplates.Result);
         mission.baseCenter = baseCentre;
+        return mission;
     }
 }

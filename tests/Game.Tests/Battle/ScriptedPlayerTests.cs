@@ -41,6 +41,8 @@ public sealed class ScriptedPlayerTests : RealBattleTest
         Assert.True(mission.Won);
         Assert.Equal(shots, fire.Presses);
         Assert.True(shots >= 3);
+        // The fire control does not stand over the result panel.
+        Assert.False(fire.sceneObject.ActiveInHierarchy);
         Assert.DoesNotContain(Find.All<Damageable>(), d => d.IsAlive && d.sceneObject.CompareTag(BattleTemplates.EnemyTag));
         // The win is paid and counted, and the campaign moves on.
         Assert.True(PlayerManager.I!.CreditsBalance > creditsBefore);
@@ -62,8 +64,10 @@ public sealed class ScriptedPlayerTests : RealBattleTest
         var rig = Find.First<TopDownCameraAnchor>()!;
         var first = Find.First<MissionManager>()!;
         var barred = new HashSet<Damageable>();
+        var fireLabel = false;
         PlayToTheResult(gun, rig, () =>
         {
+            fireLabel |= _gui.Drawn.Any(t => t.StartsWith("ОГОНЬ", StringComparison.Ordinal));
             foreach (var d in Find.All<Damageable>())
             {
                 if (!d.sceneObject.CompareTag(BattleTemplates.EnemyTag) || d.transform.Find("HPBar") is not { } bar)
@@ -86,7 +90,9 @@ public sealed class ScriptedPlayerTests : RealBattleTest
         UiWalk.Collect(world, items);
         var shown = items.Select(i => i.Graphic).OfType<UiText>().Select(t => t.text).Concat(_gui.Drawn);
         Assert.DoesNotContain(shown, t => !names.Contains(t) && t.Any(char.IsAsciiLetter));
-        Assert.Contains(_gui.Drawn, t => t.StartsWith("ОГОНЬ", StringComparison.Ordinal));
+        Assert.True(fireLabel);
+        // The fire control has gone: it does not stand over the result panel.
+        Assert.DoesNotContain(_gui.Drawn, t => t.StartsWith("ОГОНЬ", StringComparison.Ordinal));
 
         var controls = panel.sceneObject.GetComponent<ResultPanelControls>()!;
         Canvas.ForceUpdateCanvases();
