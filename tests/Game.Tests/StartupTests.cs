@@ -4,22 +4,12 @@ using Artillery.Engine.Storage;
 
 namespace Artillery.Game.Tests;
 
-public sealed class StartupTests : IDisposable
+public sealed class StartupTests : BootedTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-startup-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
     public StartupTests()
-    {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        if (Directory.Exists(_dir))
-            Directory.Delete(_dir, true);
-    }
+        : base("startup") => _dir = DataDir;
 
     private static void NewRun(string dir, string? language = null, Action? beforeBoot = null)
     {

@@ -3,29 +3,18 @@ using Artillery.Engine.Input;
 
 namespace Artillery.Game.Tests.Battle;
 
-/// <summary>The real game booted into the battle from a throw-away data folder, stepped headless at 30 frames a second.</summary>
-public abstract class RealBattleTest : IDisposable
+/// <summary>The real game booted into the battle, stepped with injected input.</summary>
+public abstract class RealBattleTest : BootedTest
 {
-    protected const float Dt = 1f / 30f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-gun-" + Guid.NewGuid().ToString("N"));
-
     protected RealBattleTest()
+        : base("gun")
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
-    }
-
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        if (Directory.Exists(_dir))
-            Directory.Delete(_dir, true);
     }
 
     /// <summary>Boots the game, in a language when given, and steps into the battle.</summary>
     protected void Boot(string? language = null)
     {
-        GameStartup.Boot(_dir, language);
+        GameStartup.Boot(DataDir, language);
         Frame();
         Frame();
     }

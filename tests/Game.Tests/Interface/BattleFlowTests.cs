@@ -7,29 +7,15 @@ using Artillery.Engine.UI;
 namespace Artillery.Game.Tests.Interface;
 
 /// <summary>The real battle scene with its interface, run headless from the start to the result panel and on.</summary>
-public sealed class BattleFlowTests : IDisposable
+public sealed class BattleFlowTests : BootedTest
 {
-    private const float Dt = 1f / 30f;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "artillery-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
 
     public BattleFlowTests()
+        : base("flow")
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        _dir = DataDir;
         Screen.SetSize(1280, 720);
-    }
-
-    public void Dispose()
-    {
-        StaticState.ResetAll();
-        if (Directory.Exists(_dir))
-            Directory.Delete(_dir, true);
-    }
-
-    private static void Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(Dt);
     }
 
     private static void ClickAt(Vector2 at)
