@@ -397,9 +397,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var text = _stats.Text;
         var size = _gui.MeasureText(text, 18f);
-        // Bottom right, inside the edge markers' band, where the battle interface has nothing.
-        var x = Rl.GetScreenWidth() - size.X - 64f;
-        var y = Rl.GetScreenHeight() - size.Y - 64f;
+        // Bottom left, inside the edge markers' band and above the fire control's rows, so a narrow window
+        // keeps the two apart.
+        var x = 64f;
+        var y = Rl.GetScreenHeight() - size.Y - 140f;
         _gui.FillRect(new Engine.Mathematics.RectF(x - 6f, y - 4f, size.X + 12f, size.Y + 8f), new Color(0f, 0f, 0f, 0.6f));
         _gui.DrawText(text, new Vector2(x, y), 18f, new Color(0.85f, 1f, 0.7f));
     }
