@@ -88,16 +88,17 @@ public sealed class AudioPoolTests : AudioPartsTest
 
         // The 17th makes the first listed source; up to 64 of them.
         for (var i = 0; i < 64; i++)
-            AudioPool.Play3D(Vector3.Zero, Clip(5f), i == 10 ? 0.2f : 0.5f + i * 0.001f, 1f, 220f);
+            AudioPool.Play3D(Vector3.Zero, Clip(5f), i is 10 or 20 ? 0.2f : 0.5f + i * 0.001f, 1f, 220f);
         Assert.Equal(64, Pool.Listed.Count);
         Assert.Equal(80, Pool.transform.childCount);
 
-        // The 81st cuts the quietest listed sound; the initial 16 are never cut.
+        // The 81st cuts the quietest listed sound, the first of two equally quiet; the initial 16 are never cut.
         var victim = Pool.Listed[10];
         AudioPool.Play3D(new Vector3(0f, 0f, 99f), Clip(5f), 0.9f, 1f, 220f);
         Assert.Equal(80, Pool.transform.childCount);
         Assert.Equal(new Vector3(0f, 0f, 99f), victim.transform.position);
         Assert.Equal(0.9f, victim.volume);
+        Assert.Equal(0.2f, Pool.Listed[20].volume);
         Assert.All(initial, s => Assert.Equal(1f, s.volume));
     }
 

@@ -71,6 +71,19 @@ public sealed class CaptureSirenTests : AudioPartsTest
         Assert.False(Playing(s));
     }
 
+    [Theory]
+    [InlineData(0.01f, false)]
+    [InlineData(0.0101f, true)]
+    public void Once_sounding_it_stops_at_one_percent_or_less(float progress, bool sounds)
+    {
+        var s = Siren();
+        s.OnCaptureProgress(0.5f);
+        Run(0.6f);
+        s.OnCaptureProgress(progress);
+        Run(1f);
+        Assert.Equal(sounds, Playing(s));
+    }
+
     [Fact]
     public void A_rise_before_the_fade_out_ends_cancels_the_stop()
     {
