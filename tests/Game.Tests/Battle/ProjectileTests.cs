@@ -195,10 +195,16 @@ public sealed class ProjectileTests : GunTest
         var p = NewShell();
         var mesh = p.sceneObject.AddComponent<Artillery.Engine.Rendering.MeshRenderer>();
         var col = p.sceneObject.AddComponent<SphereCollider>();
+        var loop = p.sceneObject.AddComponent<Artillery.Engine.Audio.AudioSource>();
+        loop.clip = new Artillery.Engine.Audio.AudioClip("whizz", 1, 48000, new float[4800]);
+        loop.loop = true;
+        loop.Play();
         p.LaunchScriptedArc(Vector3.Zero, Vector3.Zero, Vector3.Zero, 140f, HitMask, 6f, 400f, 60f, DamageMask, null);
         Assert.True(col.isTrigger);
         Assert.False(col.enabled);
         Assert.False(mesh.enabled);
+        // The flight loop does not whistle on at the crater.
+        Assert.False(loop.isPlaying);
         for (var i = 0; i < 290; i++)
             Frame();
         Assert.True(EngineObject.Alive(p.sceneObject));

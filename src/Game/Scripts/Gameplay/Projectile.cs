@@ -1,4 +1,5 @@
 using System.Numerics;
+using Artillery.Engine.Audio;
 using Artillery.Engine.Core;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.Physics;
@@ -64,6 +65,7 @@ public sealed class Projectile : Behaviour
     private static readonly HashSet<Rigidbody> Pushed = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Collider> OwnColliders = new();
     private static readonly List<ParticleSystem> OwnParticles = new();
+    private static readonly List<AudioSource> OwnSounds = new();
 
     /// <summary>The sampled path and the cumulative length at each of its points.</summary>
     public IReadOnlyList<Vector3> Path => poly;
@@ -288,6 +290,11 @@ public sealed class Projectile : Behaviour
         sceneObject.GetComponentsInChildren(OwnParticles, includeInactive: true);
         foreach (var ps in OwnParticles)
             ps.Stop();
+        // The flight loop ends with the flight; otherwise it would whistle on at the crater until the object goes.
+        OwnSounds.Clear();
+        sceneObject.GetComponentsInChildren(OwnSounds, includeInactive: true);
+        foreach (var a in OwnSounds)
+            a.Stop();
 
         Destroy(sceneObject, RemoveAfterSeconds);
     }
