@@ -80,10 +80,10 @@ public static class BattleUiTemplates
 
         var mission = root.AddComponent<HudMissionLabel>();
         mission.hud = hud;
-        mission.label = Label(Box("Mission", strip, TopLeft, new Vector2(20f, -8f), new Vector2(250f, 28f)), "", 24f, Palette.Text, TextAnchor.MiddleLeft);
+        mission.label = Label(Box("Mission", strip, TopLeft, new Vector2(8f, -8f), new Vector2(250f, 28f)), "", 24f, Palette.Text, TextAnchor.MiddleLeft);
 
         hud.progress = Bar(Box("Progress", strip, Top, new Vector2(0f, -14f), new Vector2(420f, 18f)), Track, ProgressFill);
-        hud.enemiesLeftText = Label(Box("Enemies Left", strip, TopRight, new Vector2(-20f, -8f), new Vector2(300f, 28f)), "", 22f, Palette.Text, TextAnchor.MiddleRight);
+        hud.enemiesLeftText = Label(Box("Enemies Left", strip, TopRight, new Vector2(-8f, -8f), new Vector2(270f, 28f)), "", 22f, Palette.Text, TextAnchor.MiddleRight);
 
         var icons = Box("Enemy Icons", strip, Top, new Vector2(0f, -38f), new Vector2(640f, 36f));
         var grid = icons.sceneObject.AddComponent<GridLayoutGroup>();

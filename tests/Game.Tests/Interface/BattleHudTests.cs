@@ -186,6 +186,7 @@ public class BattleHudTests : HudTest
     [InlineData(4, 10f, 0.93f, false)]
     [InlineData(12, 10f, 1.2f, true)]
     [InlineData(12, 0f, 0.5f, false)]     // radius 0 samples 0.1 m out: 0.05 m off the edge is seen
+    [InlineData(4, 10f, 1f, false)]       // the sample straight up the screen lies on the bottom edge: still in view
     public void The_base_marker_hides_when_any_circle_sample_is_in_view(int samples, float radius, float below, bool shown)
     {
         var r = Math.Max(0.1f, radius);

@@ -72,12 +72,14 @@ public class FitTests : GameTest
 
         var top = new[] { "Mission", "Progress", "Enemies Left", "Enemy Icons" }.Select(n => (n, ScreenRect(Named(hudObject, n)))).ToArray();
         var capture = ScreenRect(Named(hudObject, "Base Capture"));
-        // The top edge's markers run above the bar: the largest (34 units) centred 24 px from the edge.
-        var band = h - 24f - 17f * hudObject.GetComponent<Canvas>()!.scaleFactor;
+        // Edge markers run above the bar and beside it: the largest (34 units) centred 24 px from each edge.
+        var reach = 24f + 17f * hudObject.GetComponent<Canvas>()!.scaleFactor;
+        var band = h - reach;
         foreach (var (n, r) in top)
         {
             Inside(screen, r, n);
             Assert.True(r.yMax <= band + 0.01f, $"{n} reaches into the markers' band: {r.yMax} above {band}");
+            Assert.True(r.xMin >= reach - 0.01f && r.xMax <= w - reach + 0.01f, $"{n} reaches into a side's markers: {r} within {reach} of an edge");
             Apart(r, capture, n + " and the capture bar");
         }
         for (var i = 0; i < top.Length; i++)

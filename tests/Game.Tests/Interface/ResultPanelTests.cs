@@ -134,6 +134,8 @@ public class ResultPanelTests : HudTest
     [InlineData(10, 0)]
     [InlineData(11, 0)]
     [InlineData(13, 0)]
+    [InlineData(14, 0)]
+    [InlineData(18, 0)]
     public void An_advert_is_asked_for_after_missions_above_ten_that_are_a_multiple_of_four(int mission, int adverts)
     {
         var ads = new CountingMediation();
