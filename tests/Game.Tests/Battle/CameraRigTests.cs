@@ -65,6 +65,17 @@ public sealed class CameraRigTests : GunTest
         Assert.Equal(160f, rig.distance);
     }
 
+    [Fact]
+    public void An_authored_distance_out_of_bounds_stays_until_the_first_pinch()
+    {
+        var rig = Rig(r => r.distance = 200f);
+        Frame();
+        Frame(s => Touch(s, TouchPhase.Moved, new Vector2(300f, 300f), new Vector2(5f, 0f)));
+        Assert.Equal(200f, rig.distance);
+        Frame(s => Pinch(s, 200f));
+        Assert.Equal(160f, rig.distance);
+    }
+
     [Theory]
     [InlineData(false, -1f)]
     [InlineData(true, 1f)]
