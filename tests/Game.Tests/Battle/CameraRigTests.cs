@@ -31,10 +31,13 @@ public sealed class CameraRigTests : GunTest
         Touch(s, TouchPhase.Moved, new Vector2(640f + spacing / 2f, 360f), Vector2.Zero, 2);
     }
 
-    [Fact]
-    public void Fingers_100_px_further_apart_take_15_m_off_and_the_distance_stays_in_bounds()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fingers_100_px_further_apart_take_15_m_off_and_the_distance_stays_in_bounds(bool panGate)
     {
-        var rig = Rig();
+        // The pan's gate leaves the pinch alone.
+        var rig = Rig(r => r.panAlwaysWithMouse = panGate);
         Frame(s => Pinch(s, 200f));
         Assert.Equal(90f, rig.distance);
         Frame(s => Pinch(s, 300f));
@@ -49,8 +52,27 @@ public sealed class CameraRigTests : GunTest
         for (var i = 0; i < 20; i++)
             Frame(s => Pinch(s, 90f - 4f * i));
         Assert.Equal(37.9f, rig.distance, 2);
+        // A third finger ends it as well, even with the first two where they were.
+        Frame(s =>
+        {
+            Pinch(s, 14f);
+            Touch(s, TouchPhase.Began, new Vector2(100f, 100f), Vector2.Zero, 3);
+        });
+        Frame(s => Pinch(s, 500f));
+        Assert.Equal(37.9f, rig.distance, 2);
         Frame(s => Pinch(s, 1000f));
         Frame(s => Pinch(s, 0f));
+        Assert.Equal(160f, rig.distance);
+    }
+
+    [Fact]
+    public void An_authored_distance_out_of_bounds_stays_until_the_first_pinch()
+    {
+        var rig = Rig(r => r.distance = 200f);
+        Frame();
+        Frame(s => Touch(s, TouchPhase.Moved, new Vector2(300f, 300f), new Vector2(5f, 0f)));
+        Assert.Equal(200f, rig.distance);
+        Frame(s => Pinch(s, 200f));
         Assert.Equal(160f, rig.distance);
     }
 
@@ -121,19 +143,27 @@ public sealed class CameraRigTests : GunTest
         Assert.Equal(-MathF.Sin(30f * MathF.PI / 180f), fwd.Y, 4);
     }
 
-    [Fact]
-    public void The_rig_faces_the_start_target_and_starts_centred_on_it()
+    [Theory]
+    [InlineData(-30f, 0f, 30f, 315f)]
+    // Straight above the unit, or within a centimetre of it: the authored yaw stays.
+    [InlineData(0f, 20f, 0f, 45f)]
+    [InlineData(0.009f, 20f, 0f, 45f)]
+    public void The_rig_faces_the_start_target_and_starts_centred_on_it(float x, float y, float z, float yaw)
     {
         Ground(0f, GroundLayer);
         var target = new SceneObject("Target");
-        target.transform.position = new Vector3(-30f, 0f, 30f);
+        target.transform.position = new Vector3(x, y, z);
         var gun = Gun(Record(), new Vector3(0f, 1f, 0f), null, g => g.startAimTarget = target.transform);
-        var rig = Rig(r => r.gun = gun);
+        var rig = Rig(r =>
+        {
+            r.gun = gun;
+            r.yaw = 45f;
+        });
         Frame();
-        Assert.Equal(315f, rig.yaw, 3);
+        Assert.Equal(yaw, rig.yaw, 3);
         var fwd = rig.transform.forward;
         var pos = rig.transform.position;
-        AssertNear(new Vector3(-30f, 0f, 30f), pos + fwd * (-pos.Y / fwd.Y), 1e-2f);
+        AssertNear(new Vector3(x, 0f, z), pos + fwd * (-pos.Y / fwd.Y), 1e-2f);
     }
 
     [Fact]

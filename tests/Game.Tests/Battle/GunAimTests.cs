@@ -68,6 +68,27 @@ public sealed class GunAimTests : GunTest
         Assert.Equal(MathF.Exp(-1f), gun.MoveTrailDeg / before, 3);
     }
 
+    [Theory]
+    [InlineData(30f, 1.2f)]
+    [InlineData(15f, 0.3f)]
+    [InlineData(60f, 1.2f)]
+    public void A_smooth_pan_earns_the_movement_penalty_by_the_square_of_its_share_of_full_speed(float metresPerSecond, float penalty)
+    {
+        Ground(0f, GroundLayer);
+        var cam = MainCamera(new Vector3(0f, 60f, 0f));
+        var cfg = Record();
+        // The muzzle stands over the first aim point, so the first frame measures no jump.
+        var gun = Gun(cfg, new Vector3(0f, 1f, 0f), cam);
+        Frame();
+        for (var i = 0; i < 180; i++)
+        {
+            cam.transform.position += new Vector3(metresPerSecond * Dt, 0f, 0f);
+            Frame();
+        }
+        Assert.Equal(0f, gun.MoveTrailDeg);
+        Assert.Equal(penalty, gun.SpreadDeg - cfg.minSpreadDeg, 0.01);
+    }
+
     [Fact]
     public void At_100_m_and_1_degree_the_scatter_radius_is_1_745_m_and_the_dots_lie_on_1_658_m()
     {

@@ -213,6 +213,7 @@ public sealed class GunFiringTests : GunTest
         {
             c.sampleDots = 8;
             c.minSpreadDeg = 0.1f;
+            c.lineMaterial = new Material("next line", new Artillery.Engine.Mathematics.Color(1f, 0f, 0f, 1f));
         });
         gun.SetConfig(next);
         gun.SetConfig(null);
@@ -222,7 +223,12 @@ public sealed class GunFiringTests : GunTest
         Assert.Equal(8, gun.Dots.Count);
         Frame();
         Assert.All(oldDots, d => Assert.False(EngineObject.Alive(d)));
-        Assert.NotSame(next.lineMaterial, gun.TrajectoryLine!.material);
+        // The preview and both stripes draw with their own copies of the new record's material.
+        foreach (var line in new[] { gun.TrajectoryLine!, gun.StripeClear!, gun.StripeBlocked! })
+        {
+            Assert.NotSame(next.lineMaterial, line.material);
+            Assert.Equal(next.lineMaterial!.color, line.material!.color);
+        }
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public sealed class ProjectileTests : GunTest
     }
 
     [Fact]
-    public void An_obstacle_in_the_first_15_cm_is_missed_by_the_launch_test()
+    public void An_obstacle_in_the_first_15_cm_is_missed_by_the_launch_test_but_hit_in_flight()
     {
         Ground(0f, GroundLayer);
         // A thin plate 10 cm ahead of the muzzle, across the path.
@@ -115,6 +115,10 @@ public sealed class ProjectileTests : GunTest
         plate.transform.rotation = Artillery.Engine.Mathematics.Angles.LookRotation(first, Vector3.UnitY);
         var shell = Launch(from, to);
         Assert.False(shell.HasStop);
+        // The flight's own test has no such skip and finds it in the first frame.
+        Frame();
+        Assert.True(shell.Exploded);
+        Assert.True(Vector3.Distance(from, shell.ExplodedAt) < 0.15f);
     }
 
     [Fact]
