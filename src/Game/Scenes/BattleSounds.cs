@@ -257,7 +257,17 @@ public static class BattleSounds
         return Normalised(name, x, peak);
     }
 
-    private static AudioClip Loop(string name, float[] x, float peak) => Normalised(name, x, peak);
+    private static AudioClip Loop(string name, float[] x, float peak)
+    {
+        // Lopsided waveforms leave an offset; a constant shift keeps the wrap continuous.
+        var mean = 0.0;
+        foreach (var v in x)
+            mean += v;
+        mean /= Math.Max(1, x.Length);
+        for (var i = 0; i < x.Length; i++)
+            x[i] -= (float)mean;
+        return Normalised(name, x, peak);
+    }
 
     private static AudioClip Normalised(string name, float[] x, float peak)
     {

@@ -44,9 +44,11 @@ public sealed class BattleSoundsTests
     [InlineData("engine-tank-loop")]
     [InlineData("engine-car-loop")]
     [InlineData("siren-loop")]
-    public void A_loop_joins_its_end_to_its_start_without_a_step(string name)
+    public void A_loop_joins_its_end_to_its_start_without_a_step_and_carries_no_offset(string name)
     {
         var x = Get(name).samples;
+        // A loop plays for the whole battle: an offset would sit in the mix as long as it does.
+        Assert.True(MathF.Abs(x.Average()) < 1e-4f, $"offset {x.Average()}");
         var steps = new float[x.Length - 1];
         for (var i = 1; i < x.Length; i++)
             steps[i - 1] = MathF.Abs(x[i] - x[i - 1]);
