@@ -5,7 +5,7 @@ using Qel;
 
 namespace Artillery.Game.Tests.Audio;
 
-public sealed class AudioPoolTests : AudioPartsTest
+public sealed class AudioPoolTests : SoundTest
 {
     private static AudioPool Pool => AudioPool.Instance!;
 

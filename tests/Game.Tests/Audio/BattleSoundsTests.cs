@@ -30,13 +30,13 @@ public sealed class BattleSoundsTests
         var rms = MathF.Sqrt(x.Sum(v => v * v) / x.Length);
         Assert.InRange(peak, 0.4f, 0.95f);
         Assert.InRange(rms, minRms, maxRms);
-        Assert.True(new Spectrum(x, clip.frequency).Fraction(fromHz, toHz) >= share);
+        Assert.True(new FrequencyAnalysis(x, clip.frequency).Fraction(fromHz, toHz) >= share);
     }
 
     [Fact]
     public void The_shot_has_a_crack_above_its_boom()
     {
-        Assert.True(new Spectrum(BattleSounds.Shot.samples, BattleSounds.Rate).Fraction(1000f, 8000f) >= 0.03);
+        Assert.True(new FrequencyAnalysis(BattleSounds.Shot.samples, BattleSounds.Rate).Fraction(1000f, 8000f) >= 0.03);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public sealed class BattleSoundsTests
     [Fact]
     public void The_clips_are_distinct()
     {
-        static double Centroid(AudioClip c) => new Spectrum(c.samples, c.frequency).Centroid;
+        static double Centroid(AudioClip c) => new FrequencyAnalysis(c.samples, c.frequency).Centroid;
         var loops = new[] { BattleSounds.Whizz, BattleSounds.TankEngine, BattleSounds.CarEngine, BattleSounds.Siren }.Select(Centroid).Order().ToArray();
         var shots = new[] { BattleSounds.Shot, BattleSounds.EnemyHit, BattleSounds.GroundHit }.Select(Centroid).Order().ToArray();
         foreach (var set in new[] { loops, shots })

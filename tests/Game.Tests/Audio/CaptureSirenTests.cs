@@ -5,7 +5,7 @@ using Qel;
 
 namespace Artillery.Game.Tests.Audio;
 
-public sealed class CaptureSirenTests : AudioPartsTest
+public sealed class CaptureSirenTests : SoundTest
 {
     private static CaptureSiren Siren(CaptureSiren.Mode mode = CaptureSiren.Mode.Global2D, Action<CaptureSiren>? wire = null, float clipSeconds = 3f) =>
         Spawn<CaptureSiren>(new Vector3(1f, 0f, 2f), wire: s =>

@@ -6,7 +6,7 @@ using Qel;
 
 namespace Artillery.Game.Tests.Audio;
 
-public sealed class SoundBehaviourTests : AudioPartsTest
+public sealed class SoundBehaviourTests : SoundTest
 {
     [Theory]
     [InlineData(0f, 1f, 22000f, 20f, -76f)]

@@ -1,13 +1,13 @@
 namespace Artillery.Game.Tests.Audio;
 
-/// <summary>Power spectrum of a sound (averaged over windows) and measurements over it.</summary>
-internal sealed class Spectrum
+/// <summary>The power of a sound at each frequency (averaged over windows) and measurements over it.</summary>
+internal sealed class FrequencyAnalysis
 {
     private const int Size = 4096;
     private readonly double[] _power = new double[Size / 2];
     private readonly int _rate;
 
-    public Spectrum(ReadOnlySpan<float> x, int rate)
+    public FrequencyAnalysis(ReadOnlySpan<float> x, int rate)
     {
         _rate = rate;
         var re = new double[Size];

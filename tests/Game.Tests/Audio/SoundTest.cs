@@ -6,7 +6,7 @@ using Artillery.Game.Tests.Battle;
 namespace Artillery.Game.Tests.Audio;
 
 /// <summary>Clips of a given length and the sound facade, made the way a scene makes them.</summary>
-public abstract class AudioPartsTest : BattleTest
+public abstract class SoundTest : BattleTest
 {
     protected static AudioClip Clip(float seconds, string name = "clip") =>
         new(name, 1, AudioSystem.SampleRate, new float[(int)(seconds * AudioSystem.SampleRate)]);
