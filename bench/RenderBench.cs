@@ -260,14 +260,14 @@ internal static class RenderBench
         }
 
         [StructLayout(LayoutKind.Sequential)]
-        private struct TimeSpec
+        private struct PosixTime
         {
             public long Seconds;
             public long Nanoseconds;
         }
 
         [DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int clock_gettime(int clock, out TimeSpec time);
+        private static extern int clock_gettime(int clock, out PosixTime time);
     }
 
     private readonly record struct Draw(RlMesh Mesh, Matrix4x4 Model, RlColor Color, bool Unlit, bool DoubleSided, bool Blended);
