@@ -28,16 +28,11 @@ internal struct Biquad
         var alpha = sin / (2f * Math.Max(0.1f, q));
         var a0 = 1f + alpha;
         var inv = 1f / a0;
-        if (highPass)
-        {
-            _b0 = (1f + cos) * 0.5f * inv;
-            _b1 = -(1f + cos) * inv;
-        }
-        else
-        {
-            _b0 = (1f - cos) * 0.5f * inv;
-            _b1 = (1f - cos) * inv;
-        }
+        // The two differ only in the sign of cos in the numerator and of b1.
+        var sign = highPass ? -1f : 1f;
+        var c = (1f - sign * cos) * inv;
+        _b0 = c * 0.5f;
+        _b1 = sign * c;
         _b2 = _b0;
         _a1 = -2f * cos * inv;
         _a2 = (1f - alpha) * inv;
