@@ -35,8 +35,6 @@ public sealed class AudioMixerGroup
         return g;
     }
 
-    internal float SendGain() => DbToGain(reverbSendDb) * ChainGain();
-
     public static float DbToGain(float db) => db <= SilentDb ? 0f : MathF.Pow(10f, db / 20f);
 }
 
