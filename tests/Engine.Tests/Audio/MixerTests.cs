@@ -67,6 +67,22 @@ public sealed class MixerTests : AudioTest
         Assert.InRange(Db(open / filtered), -1f, 1f);
     }
 
+    // Both filters on one source run as one fused pass: a band from 200 Hz to 2 kHz.
+    [Theory]
+    [InlineData(50f, 12f, 99f)]
+    [InlineData(8000f, 12f, 99f)]
+    [InlineData(700f, -1f, 1f)]
+    public void A_low_and_a_high_pass_together_let_through_the_band_between(float probe, float minDb, float maxDb)
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(probe), Vector3.Zero, blend: 0f);
+        var open = Rms(Channel(Render(0.3f), 0, Settle));
+        s.sceneObject.AddComponent<AudioLowPassFilter>().cutoffFrequency = 2000f;
+        s.sceneObject.AddComponent<AudioHighPassFilter>().cutoffFrequency = 200f;
+        var filtered = Rms(Channel(Render(0.3f), 0, Settle));
+        Assert.InRange(Db(open / filtered), minDb, maxDb);
+    }
+
     [Theory]
     [InlineData(-40f, 343f / (343f - 40f))]
     [InlineData(40f, 343f / (343f + 40f))]
