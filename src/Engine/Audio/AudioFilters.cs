@@ -121,14 +121,15 @@ public abstract class AudioFilter : Behaviour
 
     protected override void OnEnable()
     {
-        Applied = float.NaN;
-        Designed = false;
-        Dsp.Reset();
+        Restart();
         GetComponent<AudioSource>()?.AttachFilter(this);
     }
 
     // The source keeps its reference, so a sound fading out as its object goes away keeps its colour.
-    protected override void OnDisable()
+    protected override void OnDisable() => Restart();
+
+    /// <summary>Forgets the last cutoff and the filter's memory: the next buffer starts it afresh.</summary>
+    private void Restart()
     {
         Applied = float.NaN;
         Designed = false;
