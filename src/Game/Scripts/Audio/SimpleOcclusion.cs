@@ -24,7 +24,7 @@ public sealed class SimpleOcclusion : Behaviour
         _src = SourceKit.Source(this);
         _lpf = SourceKit.Filter<AudioLowPassFilter>(this);
         _baseVol = _src.volume;
-        _baseLPF = _lpf.cutoffFrequency > 10f ? _lpf.cutoffFrequency : 22000f;
+        _baseLPF = _lpf.cutoffFrequency > 10f ? _lpf.cutoffFrequency : AudioLowPassFilter.DefaultCutoff;
         if (!Alive(listener))
             listener = Audio.GetListener();
     }
