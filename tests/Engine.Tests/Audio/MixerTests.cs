@@ -67,6 +67,23 @@ public sealed class MixerTests : AudioTest
         Assert.InRange(Db(open / filtered), -1f, 1f);
     }
 
+    [Fact]
+    public void A_new_cutoff_is_reached_by_a_glide_across_the_buffer()
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(1000f), Vector3.Zero, blend: 0f);
+        var lp = s.sceneObject.AddComponent<AudioLowPassFilter>();
+        var open = Rms(Channel(Render(0.1f), 0, Settle));
+
+        // One buffer of 0.1 s: it starts near the old cutoff and ends at the new one.
+        lp.cutoffFrequency = 200f;
+        var o = Channel(Render(0.1f, bufferFrames: Rate / 10), 0);
+        var first = Rms(o.AsSpan(0, AudioSystem.BlockFrames));
+        var last = Rms(o.AsSpan(o.Length - AudioSystem.BlockFrames));
+        Assert.InRange(Db(open / first), -1f, 1f);
+        Assert.True(Db(open / last) >= 20f, $"{Db(open / last):0.0} dB");
+    }
+
     // Both filters on one source run as one fused pass: a band from 200 Hz to 2 kHz.
     [Theory]
     [InlineData(50f, 12f, 99f)]
