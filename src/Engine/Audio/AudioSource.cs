@@ -109,6 +109,9 @@ public sealed class AudioSource : Behaviour
 
     private bool MainPlaying => Voices[0].Active && !Voices[0].Releasing;
 
+    /// <summary>The pitch as played: clamped to 0.05..4, and 1 for a value that is not a finite number.</summary>
+    internal float PitchRate => Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, AudioSystem.MinRate, AudioSystem.MaxPitch);
+
     /// <summary>The distance curve of <see cref="AudioRolloffMode.Custom"/>: volume by distance / maximum distance.</summary>
     public void SetCustomCurve(AnimationCurve curve) => _customCurve = curve ?? throw new ArgumentNullException(nameof(curve));
 
@@ -211,7 +214,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Moves every voice on by <paramref name="seconds"/> without mixing (no output is listening).</summary>
     internal void Skip(float seconds)
     {
-        var rate = Math.Clamp(pitch, AudioSystem.MinRate, AudioSystem.MaxPitch);
+        var rate = PitchRate;
         for (var i = 0; i < Voices.Length; i++)
         {
             ref var v = ref Voices[i];

@@ -352,8 +352,7 @@ public sealed class AudioSystem
         _tL = vol * att * l;
         _tR = vol * att * r;
         _tW = vol * att * send;
-        var pitch = float.IsFinite(s.pitch) ? s.pitch : 1f;
-        _tRate = Math.Clamp(Math.Clamp(pitch, MinRate, MaxPitch) * doppler, MinRate, MaxPitch * 4f);
+        _tRate = Math.Clamp(s.PitchRate * doppler, MinRate, MaxPitch * 4f);
     }
 
     /// <summary>Volume factor 0..1 of a positional source at a distance.</summary>

@@ -265,6 +265,19 @@ public sealed class MixerTests : AudioTest
         Assert.False(s.isPlaying);
     }
 
+    // Mixed or not, a pitch that is not a finite number plays at the normal rate.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Without_an_output_a_broken_pitch_moves_on_at_the_normal_rate(float pitch)
+    {
+        var s = Source(Tone(440f, 0.5f), Vector3.Zero, loop: false);
+        s.pitch = pitch;
+        Frames(20);
+        Assert.True(s.isPlaying);
+        Assert.InRange(s.time, 19 * Dt - 0.001f, 20 * Dt + 0.001f);
+    }
+
     [Fact]
     public void One_shots_layer_over_the_main_clip_and_end_by_themselves()
     {
