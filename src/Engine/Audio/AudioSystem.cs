@@ -295,11 +295,12 @@ public sealed class AudioSystem
         var target = Math.Clamp(f!.cutoffFrequency, 10f, SampleRate * 0.45f);
         if (float.IsNaN(f.Applied))
         {
-            f.Applied = target;
+            // A cutoff that is not a number would poison the filter's memory: until a real one comes, the filter stays open.
+            f.Applied = float.IsNaN(target) ? (f.HighPass ? 10f : SampleRate * 0.45f) : target;
             f.Dsp.Reset();
         }
         f.From = f.Applied;
-        f.To = float.IsFinite(target) ? target : f.Applied;
+        f.To = float.IsNaN(target) ? f.Applied : target;
     }
 
     private static bool Usable(AudioFilter? f, AudioSource s) =>

@@ -84,6 +84,25 @@ public sealed class MixerTests : AudioTest
         Assert.True(Db(open / last) >= 20f, $"{Db(open / last):0.0} dB");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cutoff_that_is_not_a_number_leaves_the_filter_open(bool highPass)
+    {
+        Listener(Vector3.Zero);
+        var s = Source(Tone(1000f), Vector3.Zero, blend: 0f);
+        var open = Rms(Channel(Render(0.2f), 0, Settle));
+        var f = highPass ? (AudioFilter)s.sceneObject.AddComponent<AudioHighPassFilter>() : s.sceneObject.AddComponent<AudioLowPassFilter>();
+        f.cutoffFrequency = float.NaN;
+        var heard = Rms(Channel(Render(0.2f), 0, Settle));
+        Assert.InRange(Db(open / heard), -1f, 1f);
+
+        // A real cutoff afterwards still takes hold.
+        f.cutoffFrequency = highPass ? 8000f : 100f;
+        Render(0.1f);
+        Assert.True(Db(open / Rms(Channel(Render(0.2f), 0))) >= 12f);
+    }
+
     // Both filters on one source run as one fused pass: a band from 200 Hz to 2 kHz.
     [Theory]
     [InlineData(50f, 12f, 99f)]
