@@ -359,10 +359,11 @@ public sealed class MixerTests : AudioTest
         Mixer.Render(buffer);
         Frames(1);
         Mixer.Render(buffer);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-            Mixer.Render(buffer);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 0; i < 20; i++)
+                Mixer.Render(buffer);
+        }));
     }
 
     [Fact]

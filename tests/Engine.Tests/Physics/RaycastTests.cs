@@ -434,8 +434,6 @@ public class RaycastTests : PhysicsTest
         }
         Run();
         Frames();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(Run));
     }
 }

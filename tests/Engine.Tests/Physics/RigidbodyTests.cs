@@ -325,13 +325,14 @@ public class RigidbodyTests : PhysicsTest
             if (i == 100)
                 bodies[1].AddExplosionForce(50f, new Vector3(0, 0, 5), 8f, 1f, ForceMode.Impulse);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            Scene.Simulate(0.02f);
-            if (i == 100)
-                bodies[0].AddExplosionForce(50f, new Vector3(0, 0, 5), 8f, 1f, ForceMode.Impulse);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 200; i++)
+            {
+                Scene.Simulate(0.02f);
+                if (i == 100)
+                    bodies[0].AddExplosionForce(50f, new Vector3(0, 0, 5), 8f, 1f, ForceMode.Impulse);
+            }
+        }));
     }
 }

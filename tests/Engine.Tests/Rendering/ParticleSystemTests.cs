@@ -197,14 +197,15 @@ public class ParticleSystemTests
         p.Play();
         Run(1f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            p.Simulate(Dt);
-            if (i % 40 == 0)
-                p.Play();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 120; i++)
+            {
+                p.Simulate(Dt);
+                if (i % 40 == 0)
+                    p.Play();
+            }
+        }));
         Assert.True(p.particleCount > 0);
     }
 

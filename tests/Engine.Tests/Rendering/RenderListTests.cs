@@ -140,10 +140,11 @@ public class RenderListTests
         var list = new RenderList();
         list.Collect(World.Current, cam);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-            list.Collect(World.Current, cam);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Of(() =>
+        {
+            for (var i = 0; i < 20; i++)
+                list.Collect(World.Current, cam);
+        }));
     }
 
     [Fact]
@@ -151,13 +152,14 @@ public class RenderListTests
     {
         Assert.False(DebugDraw.OverlayVisible);
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.White);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.Of(() =>
         {
-            DebugDraw.Line(Vector3.Zero, new Vector3(i, 0, 0), Color.White, 5f);
-            DebugDraw.Ray(Vector3.Zero, Vector3.UnitY, Color.White);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                DebugDraw.Line(Vector3.Zero, new Vector3(i, 0, 0), Color.White, 5f);
+                DebugDraw.Ray(Vector3.Zero, Vector3.UnitY, Color.White);
+            }
+        }));
         Assert.Equal(0, World.Current.Service<DebugLines>().Lines.Length);
     }
 
