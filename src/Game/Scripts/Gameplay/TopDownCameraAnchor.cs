@@ -98,15 +98,9 @@ public sealed class TopDownCameraAnchor : Behaviour
         if (!centerOnStartTarget || target is null)
             return;
         var r = Orbit(Math.Clamp(pitch, minPitch, maxPitch), yaw, out var f);
-        var b = unit!.position - distance * f;
         var mask = gun!.config is { } cfg ? (int)cfg.groundMask : -1;
-        var g = ProjectDownToGround(target.position, mask);
-        if (MathF.Abs(f.Y) > 0.0001f)
-        {
-            var t = (g.Y - b.Y) / f.Y;
-            panOffset = new Vector3(g.X - f.X * t - b.X, 0f, g.Z - f.Z * t - b.Z);
-        }
-        transform.SetPositionAndRotation(b + new Vector3(panOffset.X, 0f, panOffset.Z), r);
+        PanToMeet(ProjectDownToGround(target.position, mask), f);
+        transform.SetPositionAndRotation(unit!.position - distance * f + new Vector3(panOffset.X, 0f, panOffset.Z), r);
         rotCurrent = r;
     }
 
@@ -172,11 +166,17 @@ public sealed class TopDownCameraAnchor : Behaviour
         if (!Alive(unit?.sceneObject))
             return;
         Orbit(pitch, yaw, out var f);
-        var b = unit!.position - distance * f;
-        if (MathF.Abs(f.Y) <= 0.0001f)
+        PanToMeet(groundPoint, f);
+    }
+
+    /// <summary>Sets the pan so the view axis <paramref name="forward"/>, from the unpanned orbit position, meets <paramref name="groundPoint"/>.</summary>
+    private void PanToMeet(Vector3 groundPoint, Vector3 forward)
+    {
+        if (MathF.Abs(forward.Y) <= 0.0001f)
             return;
-        var t = (groundPoint.Y - b.Y) / f.Y;
-        panOffset = new Vector3(groundPoint.X - f.X * t - b.X, 0f, groundPoint.Z - f.Z * t - b.Z);
+        var b = unit!.position - distance * forward;
+        var t = (groundPoint.Y - b.Y) / forward.Y;
+        panOffset = new Vector3(groundPoint.X - forward.X * t - b.X, 0f, groundPoint.Z - forward.Z * t - b.Z);
     }
 
     /// <summary>Centres the view on the gun's current aim point; a control may be bound to it.</summary>
