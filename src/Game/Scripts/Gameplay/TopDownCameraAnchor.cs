@@ -22,42 +22,42 @@ public enum CursorModePC
 [RunOrder(-100)]
 public sealed class TopDownCameraAnchor : Behaviour
 {
-    // Корневой трансформ юнита (арта). Обязательно.
+    [Hint("Корневой трансформ юнита (арта). Обязательно.")]
     public Transform? unit;
-    // Ссылка на пушку, чтобы на старте центрироваться на старте прицела.
+    [Hint("Ссылка на пушку, чтобы на старте центрироваться на старте прицела.")]
     public ArtilleryGun? gun;
     public Camera? cam;
 
-    // Наклон камеры (в градусах).
+    [Hint("Наклон камеры (в градусах).")]
     public float pitch = 70f;
-    // Азимут (поворот по Y).
+    [Hint("Азимут (поворот по Y).")]
     public float yaw;
-    // Ограничения по наклону.
+    [Hint("Ограничения по наклону.")]
     public float minPitch = 30f;
     public float maxPitch = 85f;
 
     public float distance = 90f;
     public float minDistance = 25f;
     public float maxDistance = 160f;
-    // Скорость колесика мыши.
+    [Hint("Скорость колесика мыши.")]
     public float zoomSpeedPC = 12f;
-    // Скорость pinch-зум на тачах.
+    [Hint("Скорость pinch-зум на тачах.")]
     public float zoomSpeedTouch = 0.15f;
 
-    // Панить всегда мышью (drag)
+    [Hint("Панить всегда мышью (drag)")]
     public bool panAlwaysWithMouse = true;
-    // Если true – паним только при зажатой RMB
+    [Hint("Если true – паним только при зажатой RMB")]
     public bool panOnlyWithRMB;
-    // Инвертировать направление пана
+    [Hint("Инвертировать направление пана")]
     public bool invertPan;
-    // Скорость пана (умножается на distance/100).
+    [Hint("Скорость пана (умножается на distance/100).")]
     public float panSpeed = 1.4f;
 
-    // Сглаживание движения/поворота (0 = без сглаживания, 12 – приятно)
+    [Hint("Сглаживание движения/поворота (0 = без сглаживания, 12 – приятно)")]
     public float smooth = 12f;
 
     public bool allowYawKeys = true;
-    // Клавиши Q/E поворачивают камеру вокруг юнита.
+    [Hint("Клавиши Q/E поворачивают камеру вокруг юнита.")]
     public float yawSpeedKeys = 90f;
 
     public bool centerOnStartTarget = true;
