@@ -47,8 +47,7 @@ public static class BattleGun
         startAim.transform.position = BattleScene.Ground(StartAim.X, StartAim.Y);
 
         var marker = new SceneObject("Aim Marker");
-        var ring = Solid("Ring", GunKit.MarkerRing, GunKit.MarkerColor, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), marker.transform);
-        ring.GetComponent<MeshRenderer>()!.material = GunKit.Flat(GunKit.MarkerColor);
+        GunKit.FlatSolid("Ring", GunKit.MarkerRing, GunKit.MarkerColor, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), marker.transform);
 
         var controls = new SceneObject("Fire Control");
         var fire = controls.AddComponent<FireControl>();
