@@ -126,13 +126,16 @@ public sealed class TopDownCameraAnchor : Behaviour
         var dx = touch.deltaPosition.X;
         var dy = touch.deltaPosition.Y;
         var s = invertPan ? 1f : -1f;
-        var k = distance * 0.01f * panSpeed * 0.02f;
+        var k = PanMetresPerPixel(distance, panSpeed);
         var axes = Alive(cam) ? cam!.transform : transform;
         var right = FlatAxis(axes.right);
         var fwd = FlatAxis(axes.forward);
         panOffset.X += (right.X * dx + fwd.X * dy) * s * k;
         panOffset.Z += (right.Z * dx + fwd.Z * dy) * s * k;
     }
+
+    /// <summary>Metres of ground the view pans per pixel of drag: a share of the distance set by the pan gain.</summary>
+    internal static float PanMetresPerPixel(float distance, float panSpeed) => distance * 0.01f * panSpeed * 0.02f;
 
     private static Vector3 FlatAxis(Vector3 v)
     {
