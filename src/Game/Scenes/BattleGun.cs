@@ -47,8 +47,7 @@ public static class BattleGun
         startAim.transform.position = BattleScene.Ground(StartAim.X, StartAim.Y);
 
         var marker = new SceneObject("Aim Marker");
-        var ring = Solid("Ring", GunKit.MarkerRing, GunKit.MarkerColor, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), marker.transform);
-        ring.GetComponent<MeshRenderer>()!.material = GunKit.Flat(GunKit.MarkerColor);
+        GunKit.FlatSolid("Ring", GunKit.MarkerRing, GunKit.MarkerColor, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), marker.transform);
 
         var controls = new SceneObject("Fire Control");
         var fire = controls.AddComponent<FireControl>();
@@ -158,7 +157,7 @@ public sealed class PanMatchedLens : Behaviour
     public static float FieldOfView(float panSpeed, float pitchDeg, int pixelHeight)
     {
         var sin = MathF.Max(MathF.Sin(pitchDeg * Angles.Deg2Rad), 0.05f);
-        var metresPerPixelPerMetre = 0.01f * panSpeed * 0.02f * MathF.Sqrt(sin);
+        var metresPerPixelPerMetre = TopDownCameraAnchor.PanMetresPerPixel(1f, panSpeed) * MathF.Sqrt(sin);
         return 2f * MathF.Atan(0.5f * metresPerPixelPerMetre * Math.Max(pixelHeight, 1)) * Angles.Rad2Deg;
     }
 }

@@ -53,6 +53,14 @@ public static class GunKit
         return m;
     }
 
+    /// <summary>A solid primitive drawn in a <see cref="Flat"/> colour instead of a lit one.</summary>
+    public static SceneObject FlatSolid(string objectName, Mesh mesh, Color color, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var o = Solid(objectName, mesh, color, position, rotation, parent);
+        o.GetComponent<MeshRenderer>()!.material = Flat(color);
+        return o;
+    }
+
     public static Material LineMaterial => _line ??= new Material("AimLine", Color.White) { unlit = true };
 
     public static void RegisterTemplates()
@@ -92,9 +100,8 @@ public static class GunKit
     private static void BuildShell(SceneObject root)
     {
         // A bright tracer: small, but it glows against the ground and leaves a thin smoke trail.
-        var body = Solid("Body", Meshes.UnitSphere, Flash, Vector3.Zero, parent: root.transform);
+        var body = FlatSolid("Body", Meshes.UnitSphere, Flash, Vector3.Zero, parent: root.transform);
         body.transform.localScale = new Vector3(0.55f, 0.55f, 1.3f);
-        body.GetComponent<MeshRenderer>()!.material = Flat(Flash);
         var trail = root.AddComponent<ParticleSystem>();
         trail.loop = true;
         trail.playOnEnable = true;
@@ -166,10 +173,8 @@ public static class GunKit
         // A bright spot with a dark rim, facing the camera, one unit across: reads on road and grass alike.
         root.AddComponent<DotRect>();
         var face = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-        var rim = Solid("Rim", DotDisc, DotEdge, Vector3.Zero, face, root.transform);
-        rim.GetComponent<MeshRenderer>()!.material = Flat(DotEdge);
-        var spot = Solid("Spot", DotDisc, DotColor, new Vector3(0f, 0f, -0.5f), face, root.transform);
+        FlatSolid("Rim", DotDisc, DotEdge, Vector3.Zero, face, root.transform);
+        var spot = FlatSolid("Spot", DotDisc, DotColor, new Vector3(0f, 0f, -0.5f), face, root.transform);
         spot.transform.localScale = new Vector3(0.62f, 1f, 0.62f);
-        spot.GetComponent<MeshRenderer>()!.material = Flat(DotColor);
     }
 }

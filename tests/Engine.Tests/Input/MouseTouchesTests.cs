@@ -110,5 +110,34 @@ public sealed class MouseTouchesTests
         Assert.Equal(-20f * _m.wheelStepPixels, total, 1);
     }
 
+    [Fact]
+    public void A_released_right_drag_keeps_the_fingers_down_for_the_linger_frames_then_lifts_them()
+    {
+        Feed(new(300, 300), right: true);
+        Feed(new(300, 320), right: true);
+        var held = 0;
+        var touches = Feed(new(300, 320));
+        while (touches.Count == 2 && touches[0].phase == TouchPhase.Stationary && held < 50)
+        {
+            held++;
+            touches = Feed(new(300, 320));
+        }
+        // The frame that lets go of the button is itself idle.
+        Assert.Equal(_m.pinchLingerFrames, held);
+        Assert.All(touches, t => Assert.Equal(TouchPhase.Ended, t.phase));
+        Assert.Equal(2, touches.Count);
+    }
+
+    [Fact]
+    public void Reset_forgets_the_fingers_and_the_wheel_still_owed()
+    {
+        Feed(new(50, 50), wheel: 3f);
+        Feed(new(50, 50), left: true);
+        _m.Reset();
+        for (var i = 0; i < 5; i++)
+            Assert.Empty(Feed(new(50, 50)));
+        Assert.False(_m.Pinching);
+    }
+
     private static float Spacing(IReadOnlyList<Touch> t) => Vector2.Distance(t[0].position, t[1].position);
 }

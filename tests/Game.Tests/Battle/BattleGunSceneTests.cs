@@ -34,6 +34,24 @@ public sealed class BattleGunSceneTests : RealBattleTest
     }
 
     [Fact]
+    public void The_aim_marker_the_dots_and_the_shell_draw_unlit_and_two_sided()
+    {
+        Boot();
+        var gun = Find.First<ArtilleryGun>()!;
+        gun.FireButton();
+        var shell = Find.First<Projectile>()!;
+        var drawn = new List<MeshRenderer>();
+        foreach (var o in new[] { gun.aimDot!.sceneObject, gun.Dots[0], shell.sceneObject })
+        {
+            var own = new List<MeshRenderer>();
+            o.GetComponentsInChildren(own, includeInactive: true);
+            drawn.AddRange(own);
+        }
+        Assert.Equal(4, drawn.Count);
+        Assert.All(drawn, r => Assert.True(r.material!.unlit && r.material.doubleSided, $"{r.sceneObject.name} is lit"));
+    }
+
+    [Fact]
     public void Space_presses_the_fire_control_which_fires_and_empties_the_reload_gauge()
     {
         Boot();

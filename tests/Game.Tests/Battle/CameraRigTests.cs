@@ -77,6 +77,21 @@ public sealed class CameraRigTests : GunTest
     }
 
     [Theory]
+    [InlineData(4f, 70f, 720)]
+    [InlineData(4f, 70f, 1080)]
+    [InlineData(1.4f, 90f, 720)]
+    public void The_lens_makes_a_pixel_of_ground_at_the_view_centre_match_a_pixel_of_pan(float panSpeed, float pitch, int height)
+    {
+        var fov = PanMatchedLens.FieldOfView(panSpeed, pitch, height);
+        // Per metre of distance: the ground one pixel covers across the view, and up it (stretched by the slant).
+        var across = 2f * MathF.Tan(fov * MathF.PI / 360f) / height;
+        var up = across / MathF.Sin(pitch * MathF.PI / 180f);
+        var pan = 0.01f * panSpeed * 0.02f;
+        Assert.InRange(across / pan, 0.965f, 1.0001f);
+        Assert.InRange(up / pan, 0.9999f, 1.035f);
+    }
+
+    [Theory]
     [InlineData(false, -1f)]
     [InlineData(true, 1f)]
     public void One_pixel_of_drag_at_90_m_pans_about_2_5_cm(bool invert, float sign)

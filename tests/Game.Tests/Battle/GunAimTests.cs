@@ -147,6 +147,27 @@ public sealed class GunAimTests : GunTest
         AssertNear(Vector3.Normalize(canvas.position - cam.transform.position), canvas.forward, 1e-3f);
     }
 
+    [Fact]
+    public void Swapping_the_record_takes_the_old_screen_sized_dots_canvases_with_them()
+    {
+        Ground(0f, GroundLayer);
+        var cam = MainCamera(new Vector3(0f, 90f, 0f));
+        var uiDot = new Template("UiDot", root => root.AddComponent<DotRect>());
+        var gun = Gun(Record(c => c.dotPrefab = uiDot), new Vector3(0f, 0f, -50f), cam);
+        Frame();
+        var oldCanvases = gun.Dots.Select(d => d.transform.parent!.sceneObject).ToList();
+        gun.SetConfig(Record(c =>
+        {
+            c.dotPrefab = uiDot;
+            c.sampleDots = 6;
+        }));
+        Frame();
+        Assert.All(oldCanvases, c => Assert.False(EngineObject.Alive(c)));
+        var canvases = Enumerable.Range(0, gun.transform.childCount).Select(gun.transform.GetChild)
+            .Count(t => EngineObject.Alive(t.sceneObject) && t.sceneObject.name.StartsWith("AimDotCanvas_", StringComparison.Ordinal));
+        Assert.Equal(6, canvases);
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-2, 1)]

@@ -28,9 +28,9 @@ public sealed partial class ArtilleryGun : Behaviour
     public bool lockFirstFrameToStartTarget = true;
 
     // ---- Start Aim Lock Options ----
-    // Сколько кадров держать стартовую точку (даже если камера шевелится).
+    [Hint("Сколько кадров держать стартовую точку (даже если камера шевелится).")]
     public int startAimLockFrames = 3;
-    // Разлочить стартовую точку при движении мыши.
+    [Hint("Разлочить стартовую точку при движении мыши.")]
     public bool unlockOnPointerMove = true;
     public float unlockTouchDeltaPixels = 2f;
 
@@ -38,9 +38,9 @@ public sealed partial class ArtilleryGun : Behaviour
     public int trajectorySteps = 90;
 
     // ---- Aim dots UI ----
-    // Желаемый экранный размер точки в пикселях (по высоте).
+    [Hint("Желаемый экранный размер точки в пикселях (по высоте).")]
     public float dotPixelSize = 22f;
-    // Насколько приподнимать точку над землёй (м).
+    [Hint("Насколько приподнимать точку над землёй (м).")]
     public float dotYOffset = 0.1f;
 
     private LineRenderer? trajLine;

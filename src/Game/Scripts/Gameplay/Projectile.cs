@@ -26,14 +26,14 @@ public sealed class Projectile : Behaviour
 
     // ---- Shockwave (physics) ----
     public bool enableShockwave = true;
-    // Какие слои физически пихать (Debris и т.п.).
+    [Hint("Какие слои физически пихать (Debris и т.п.).")]
     public LayerMask shockwaveMask = -1;
-    // Импульс в центре (Н·с), затухает к краю.
+    [Hint("Импульс в центре (Н·с), затухает к краю.")]
     public float shockImpulseCenter = 1200f;
-    // Импульс на краю (Н·с).
+    [Hint("Импульс на краю (Н·с).")]
     public float shockImpulseEdge = 150f;
     public float shockUpwardModifier = 0.75f;
-    // Случайный крутящий импульс (Н·м·с) для выразительности.
+    [Hint("Случайный крутящий импульс (Н·м·с) для выразительности.")]
     public float shockTorqueImpulse = 4f;
     public bool affectKinematic;
 

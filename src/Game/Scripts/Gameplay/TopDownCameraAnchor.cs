@@ -22,42 +22,42 @@ public enum CursorModePC
 [RunOrder(-100)]
 public sealed class TopDownCameraAnchor : Behaviour
 {
-    // Корневой трансформ юнита (арта). Обязательно.
+    [Hint("Корневой трансформ юнита (арта). Обязательно.")]
     public Transform? unit;
-    // Ссылка на пушку, чтобы на старте центрироваться на старте прицела.
+    [Hint("Ссылка на пушку, чтобы на старте центрироваться на старте прицела.")]
     public ArtilleryGun? gun;
     public Camera? cam;
 
-    // Наклон камеры (в градусах).
+    [Hint("Наклон камеры (в градусах).")]
     public float pitch = 70f;
-    // Азимут (поворот по Y).
+    [Hint("Азимут (поворот по Y).")]
     public float yaw;
-    // Ограничения по наклону.
+    [Hint("Ограничения по наклону.")]
     public float minPitch = 30f;
     public float maxPitch = 85f;
 
     public float distance = 90f;
     public float minDistance = 25f;
     public float maxDistance = 160f;
-    // Скорость колесика мыши.
+    [Hint("Скорость колесика мыши.")]
     public float zoomSpeedPC = 12f;
-    // Скорость pinch-зум на тачах.
+    [Hint("Скорость pinch-зум на тачах.")]
     public float zoomSpeedTouch = 0.15f;
 
-    // Панить всегда мышью (drag)
+    [Hint("Панить всегда мышью (drag)")]
     public bool panAlwaysWithMouse = true;
-    // Если true – паним только при зажатой RMB
+    [Hint("Если true – паним только при зажатой RMB")]
     public bool panOnlyWithRMB;
-    // Инвертировать направление пана
+    [Hint("Инвертировать направление пана")]
     public bool invertPan;
-    // Скорость пана (умножается на distance/100).
+    [Hint("Скорость пана (умножается на distance/100).")]
     public float panSpeed = 1.4f;
 
-    // Сглаживание движения/поворота (0 = без сглаживания, 12 – приятно)
+    [Hint("Сглаживание движения/поворота (0 = без сглаживания, 12 – приятно)")]
     public float smooth = 12f;
 
     public bool allowYawKeys = true;
-    // Клавиши Q/E поворачивают камеру вокруг юнита.
+    [Hint("Клавиши Q/E поворачивают камеру вокруг юнита.")]
     public float yawSpeedKeys = 90f;
 
     public bool centerOnStartTarget = true;
@@ -98,15 +98,9 @@ public sealed class TopDownCameraAnchor : Behaviour
         if (!centerOnStartTarget || target is null)
             return;
         var r = Orbit(Math.Clamp(pitch, minPitch, maxPitch), yaw, out var f);
-        var b = unit!.position - distance * f;
         var mask = gun!.config is { } cfg ? (int)cfg.groundMask : -1;
-        var g = ProjectDownToGround(target.position, mask);
-        if (MathF.Abs(f.Y) > 0.0001f)
-        {
-            var t = (g.Y - b.Y) / f.Y;
-            panOffset = new Vector3(g.X - f.X * t - b.X, 0f, g.Z - f.Z * t - b.Z);
-        }
-        transform.SetPositionAndRotation(b + new Vector3(panOffset.X, 0f, panOffset.Z), r);
+        PanToMeet(ProjectDownToGround(target.position, mask), f);
+        transform.SetPositionAndRotation(unit!.position - distance * f + new Vector3(panOffset.X, 0f, panOffset.Z), r);
         rotCurrent = r;
     }
 
@@ -132,13 +126,16 @@ public sealed class TopDownCameraAnchor : Behaviour
         var dx = touch.deltaPosition.X;
         var dy = touch.deltaPosition.Y;
         var s = invertPan ? 1f : -1f;
-        var k = distance * 0.01f * panSpeed * 0.02f;
+        var k = PanMetresPerPixel(distance, panSpeed);
         var axes = Alive(cam) ? cam!.transform : transform;
         var right = FlatAxis(axes.right);
         var fwd = FlatAxis(axes.forward);
         panOffset.X += (right.X * dx + fwd.X * dy) * s * k;
         panOffset.Z += (right.Z * dx + fwd.Z * dy) * s * k;
     }
+
+    /// <summary>Metres of ground the view pans per pixel of drag: a share of the distance set by the pan gain.</summary>
+    internal static float PanMetresPerPixel(float distance, float panSpeed) => distance * 0.01f * panSpeed * 0.02f;
 
     private static Vector3 FlatAxis(Vector3 v)
     {
@@ -172,11 +169,17 @@ public sealed class TopDownCameraAnchor : Behaviour
         if (!Alive(unit?.sceneObject))
             return;
         Orbit(pitch, yaw, out var f);
-        var b = unit!.position - distance * f;
-        if (MathF.Abs(f.Y) <= 0.0001f)
+        PanToMeet(groundPoint, f);
+    }
+
+    /// <summary>Sets the pan so the view axis <paramref name="forward"/>, from the unpanned orbit position, meets <paramref name="groundPoint"/>.</summary>
+    private void PanToMeet(Vector3 groundPoint, Vector3 forward)
+    {
+        if (MathF.Abs(forward.Y) <= 0.0001f)
             return;
-        var t = (groundPoint.Y - b.Y) / f.Y;
-        panOffset = new Vector3(groundPoint.X - f.X * t - b.X, 0f, groundPoint.Z - f.Z * t - b.Z);
+        var b = unit!.position - distance * forward;
+        var t = (groundPoint.Y - b.Y) / forward.Y;
+        panOffset = new Vector3(groundPoint.X - forward.X * t - b.X, 0f, groundPoint.Z - forward.Z * t - b.Z);
     }
 
     /// <summary>Centres the view on the gun's current aim point; a control may be bound to it.</summary>
