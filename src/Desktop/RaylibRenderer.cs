@@ -94,7 +94,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rl.ClearBackground(RaylibGui.ToRl(camera?.backgroundColor ?? NoCameraBackground));
         if (camera is null)
         {
-            world.Service<DebugLines>().Expire(world.Clock.UnscaledTime);
+            world.DebugLines.Expire(world.Clock.UnscaledTime);
             MeshDraws = 0;
             _meshes.FrameDone();
             return;
@@ -132,7 +132,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         }
         Rlgl.DrawRenderBatchActive();
-        var lines = world.Service<DebugLines>();
+        var lines = world.DebugLines;
         if (DebugDraw.OverlayVisible && lines.Lines.Length > 0)
         {
             // Debug lines show through everything.
