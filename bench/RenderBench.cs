@@ -282,9 +282,7 @@ internal static class RenderBench
         private readonly RenderList _list = new();
         private RlMaterial _material;
         private readonly int _unlitLoc = -1;
-        private Matrix4x4 _projection;
-        private Matrix4x4 _view;
-        private Raylib_cs.Camera3D _camera;
+        private WorldView _view;
         private RlColor _background;
 
         /// <param name="shader">The shader to draw with.</param>
@@ -330,10 +328,7 @@ internal static class RenderBench
         {
             Collect(world, backend);
             var camera = Camera.main!;
-            _projection = Matrix4x4.Transpose(camera.projectionMatrix);
-            _view = Matrix4x4.Transpose(camera.worldToCameraMatrix);
-            var eye = camera.transform;
-            _camera = new Raylib_cs.Camera3D(eye.position, eye.position + eye.forward, eye.up, camera.fieldOfView, Raylib_cs.CameraProjection.Perspective);
+            _view = WorldView.Of(camera);
             _background = RaylibGui.ToRl(camera.backgroundColor);
             if (_unlitLoc < 0)
                 return;
@@ -348,11 +343,7 @@ internal static class RenderBench
         private void DrawFrame()
         {
             Rl.ClearBackground(_background);
-            Rl.BeginMode3D(_camera);
-            Rlgl.SetMatrixProjection(_projection);
-            Rlgl.SetMatrixModelView(_view);
-            // The game's view mirrors the world, so outward faces are the clockwise ones.
-            Rlgl.SetCullFace(0);
+            _view.Begin();
             // State changes only where the draws differ, as the least a renderer could do.
             var unlit = -1f;
             var culling = true;
@@ -381,10 +372,7 @@ internal static class RenderBench
                 _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = d.Color;
                 Rl.DrawMesh(d.Mesh, _material, d.Model);
             }
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            Rlgl.SetCullFace(1);
-            Rl.EndMode3D();
+            WorldView.End();
         }
 
         /// <summary>What the game's last frame drew with meshes, in its order.</summary>
