@@ -55,8 +55,7 @@ internal static class RenderBench
             GameStartup.Boot(dir, null);
             backend.Load(FontLocator.Locate());
             var world = World.Current;
-            world.Backend = backend;
-            Gui.Backend = backend.Gui;
+            world.Attach(backend, backend.Gui);
             BattleBench.PlaceEnemies(world, 1f / 60f, () => backend.EndFrame(null));
             world.Backend = timed;
 
@@ -101,8 +100,7 @@ internal static class RenderBench
         }
         finally
         {
-            World.Current.Backend = null;
-            Gui.Backend = null;
+            World.Current.Attach(null, null);
             if (lit.Id != 0)
                 Rl.UnloadShader(lit);
             backend.Dispose();
