@@ -71,7 +71,7 @@ internal static class RenderBench
             GameLoop(world, backend, timed, WarmUpSeconds);
             bareLit.Run(world, backend, WarmUpSeconds);
             bareDefault.Run(world, backend, WarmUpSeconds);
-            var check = PictureCheck(world, backend, timed, bareLit);
+            var check = PictureCheck(world, backend, bareLit);
             for (var i = 0; i < rounds; i++)
             {
                 game.Add(GameLoop(world, backend, timed, perRound));
@@ -113,15 +113,15 @@ internal static class RenderBench
 
     /// <summary>
     /// The battle's 3D pass read back against the lit bare loop's frame of the same draws: the renderer's own
-    /// draw path should give raylib's DrawMesh picture to the pixel.
+    /// draw path should give raylib's DrawMesh picture to the pixel. The renderer alone draws the battle as it
+    /// stands, so the interface's canvases and the GUI, which a frame draws over the 3D pass, stay out of it.
     /// </summary>
-    private static unsafe string PictureCheck(World world, RaylibBackend backend, TimedBackend timed, BareLoop bare)
+    private static unsafe string PictureCheck(World world, RaylibBackend backend, BareLoop bare)
     {
-        timed.CaptureNext = true;
-        world.Step(Rl.GetFrameTime());
-        backend.EndFrame(null);
-        var game = timed.Captured!.Value;
-        timed.Captured = null;
+        backend.Renderer.Render(world);
+        Rlgl.DrawRenderBatchActive();
+        var game = Rl.LoadImageFromScreen();
+        backend.Renderer.EndFrame(null);
         var (other, lines, particles) = bare.Picture(world, backend);
         var a = Rl.LoadImageColors(game);
         var b = Rl.LoadImageColors(other);
@@ -209,11 +209,6 @@ internal static class RenderBench
 
         public long Rendering { get; private set; }
 
-        /// <summary>Read the screen back once the next 3D pass is done, before the GUI pass draws over it.</summary>
-        public bool CaptureNext { get; set; }
-
-        public Raylib_cs.Image? Captured { get; set; }
-
         public void Reset() => BeforeRender = Rendering = 0;
 
         public void PollInput(World world)
@@ -228,11 +223,6 @@ internal static class RenderBench
             BeforeRender += started - _stepStarted;
             inner.Render(world);
             Rendering += Stopwatch.GetTimestamp() - started;
-            if (!CaptureNext)
-                return;
-            CaptureNext = false;
-            Rlgl.DrawRenderBatchActive();
-            Captured = Rl.LoadImageFromScreen();
         }
     }
 
