@@ -91,7 +91,7 @@ internal static class RenderBench
             Report("battle scene", game);
             Report("bare raylib, lit shader", litResults);
             Report("bare raylib, default shader", defaultResults);
-            Console.WriteLine(string.Create(inv, $"  battle frame, median ms: update {Median(game, r => r.UpdateMs):0.00}  3D pass {Median(game, r => r.RenderMs):0.00}  GUI {Median(game, r => r.GuiMs):0.00}  overlays and swap {Median(game, r => r.EndMs):0.00}"));
+            Console.WriteLine(string.Create(inv, $"  battle frame, median ms: update {Median(game, r => r.UpdateMs):0.00}  3D pass and canvases {Median(game, r => r.RenderMs):0.00}  GUI {Median(game, r => r.GuiMs):0.00}  overlays and swap {Median(game, r => r.EndMs):0.00}"));
             Console.WriteLine(string.Create(inv, $"  battle frame: {Median(game, r => r.BytesPerFrame):0} bytes allocated per frame, {game.Sum(r => r.Collections)} gen-0 collections in all rounds"));
             Console.WriteLine(string.Create(inv, $"  ratio battle / bare lit:     {gameFps / litFps:0.00}  (per round {string.Join(" ", game.Zip(litResults, (g, b) => (g.Fps / b.Fps).ToString("0.00", inv)))})"));
             Console.WriteLine(string.Create(inv, $"  main thread cpu, battle over bare lit: {Median(game, r => r.MainCpuMs) - Median(litResults, r => r.MainCpuMs):+0.00;-0.00} ms per frame  (hardly moved by other load)"));
@@ -199,7 +199,8 @@ internal static class RenderBench
 
     /// <summary>
     /// Passes the frame on to the window's backend, timing the part of the step before the 3D pass (input,
-    /// update) and the 3D pass itself; what follows the 3D pass in the step is the GUI pass.
+    /// update) and the backend's render (the 3D pass, then the interface's canvases); what follows it in the
+    /// step is the immediate-mode GUI pass.
     /// </summary>
     private sealed class TimedBackend(RaylibBackend inner) : IFrameBackend
     {
