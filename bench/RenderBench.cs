@@ -55,8 +55,7 @@ internal static class RenderBench
             GameStartup.Boot(dir, null);
             backend.Load(FontLocator.Locate());
             var world = World.Current;
-            world.Backend = backend;
-            Gui.Backend = backend.Gui;
+            world.Attach(backend, backend.Gui);
             BattleBench.PlaceEnemies(world, 1f / 60f, () => backend.EndFrame(null));
             world.Backend = timed;
 
@@ -72,7 +71,7 @@ internal static class RenderBench
             GameLoop(world, backend, timed, WarmUpSeconds);
             bareLit.Run(world, backend, WarmUpSeconds);
             bareDefault.Run(world, backend, WarmUpSeconds);
-            var check = PictureCheck(world, backend, timed, bareLit);
+            var check = PictureCheck(world, backend, bareLit);
             for (var i = 0; i < rounds; i++)
             {
                 game.Add(GameLoop(world, backend, timed, perRound));
@@ -92,7 +91,7 @@ internal static class RenderBench
             Report("battle scene", game);
             Report("bare raylib, lit shader", litResults);
             Report("bare raylib, default shader", defaultResults);
-            Console.WriteLine(string.Create(inv, $"  battle frame, median ms: update {Median(game, r => r.UpdateMs):0.00}  3D pass {Median(game, r => r.RenderMs):0.00}  GUI {Median(game, r => r.GuiMs):0.00}  overlays and swap {Median(game, r => r.EndMs):0.00}"));
+            Console.WriteLine(string.Create(inv, $"  battle frame, median ms: update {Median(game, r => r.UpdateMs):0.00}  3D pass and canvases {Median(game, r => r.RenderMs):0.00}  GUI {Median(game, r => r.GuiMs):0.00}  overlays and swap {Median(game, r => r.EndMs):0.00}"));
             Console.WriteLine(string.Create(inv, $"  battle frame: {Median(game, r => r.BytesPerFrame):0} bytes allocated per frame, {game.Sum(r => r.Collections)} gen-0 collections in all rounds"));
             Console.WriteLine(string.Create(inv, $"  ratio battle / bare lit:     {gameFps / litFps:0.00}  (per round {string.Join(" ", game.Zip(litResults, (g, b) => (g.Fps / b.Fps).ToString("0.00", inv)))})"));
             Console.WriteLine(string.Create(inv, $"  main thread cpu, battle over bare lit: {Median(game, r => r.MainCpuMs) - Median(litResults, r => r.MainCpuMs):+0.00;-0.00} ms per frame  (hardly moved by other load)"));
@@ -101,8 +100,7 @@ internal static class RenderBench
         }
         finally
         {
-            World.Current.Backend = null;
-            Gui.Backend = null;
+            World.Current.Attach(null, null);
             if (lit.Id != 0)
                 Rl.UnloadShader(lit);
             backend.Dispose();
@@ -115,15 +113,15 @@ internal static class RenderBench
 
     /// <summary>
     /// The battle's 3D pass read back against the lit bare loop's frame of the same draws: the renderer's own
-    /// draw path should give raylib's DrawMesh picture to the pixel.
+    /// draw path should give raylib's DrawMesh picture to the pixel. The renderer alone draws the battle as it
+    /// stands, so the interface's canvases and the GUI, which a frame draws over the 3D pass, stay out of it.
     /// </summary>
-    private static unsafe string PictureCheck(World world, RaylibBackend backend, TimedBackend timed, BareLoop bare)
+    private static unsafe string PictureCheck(World world, RaylibBackend backend, BareLoop bare)
     {
-        timed.CaptureNext = true;
-        world.Step(Rl.GetFrameTime());
-        backend.EndFrame(null);
-        var game = timed.Captured!.Value;
-        timed.Captured = null;
+        backend.Renderer.Render(world);
+        Rlgl.DrawRenderBatchActive();
+        var game = Rl.LoadImageFromScreen();
+        backend.Renderer.EndFrame(null);
         var (other, lines, particles) = bare.Picture(world, backend);
         var a = Rl.LoadImageColors(game);
         var b = Rl.LoadImageColors(other);
@@ -201,7 +199,8 @@ internal static class RenderBench
 
     /// <summary>
     /// Passes the frame on to the window's backend, timing the part of the step before the 3D pass (input,
-    /// update) and the 3D pass itself; what follows the 3D pass in the step is the GUI pass.
+    /// update) and the backend's render (the 3D pass, then the interface's canvases); what follows it in the
+    /// step is the immediate-mode GUI pass.
     /// </summary>
     private sealed class TimedBackend(RaylibBackend inner) : IFrameBackend
     {
@@ -210,11 +209,6 @@ internal static class RenderBench
         public long BeforeRender { get; private set; }
 
         public long Rendering { get; private set; }
-
-        /// <summary>Read the screen back once the next 3D pass is done, before the GUI pass draws over it.</summary>
-        public bool CaptureNext { get; set; }
-
-        public Raylib_cs.Image? Captured { get; set; }
 
         public void Reset() => BeforeRender = Rendering = 0;
 
@@ -230,11 +224,6 @@ internal static class RenderBench
             BeforeRender += started - _stepStarted;
             inner.Render(world);
             Rendering += Stopwatch.GetTimestamp() - started;
-            if (!CaptureNext)
-                return;
-            CaptureNext = false;
-            Rlgl.DrawRenderBatchActive();
-            Captured = Rl.LoadImageFromScreen();
         }
     }
 
@@ -282,9 +271,7 @@ internal static class RenderBench
         private readonly RenderList _list = new();
         private RlMaterial _material;
         private readonly int _unlitLoc = -1;
-        private Matrix4x4 _projection;
-        private Matrix4x4 _view;
-        private Raylib_cs.Camera3D _camera;
+        private WorldView _view;
         private RlColor _background;
 
         /// <param name="shader">The shader to draw with.</param>
@@ -330,10 +317,7 @@ internal static class RenderBench
         {
             Collect(world, backend);
             var camera = Camera.main!;
-            _projection = Matrix4x4.Transpose(camera.projectionMatrix);
-            _view = Matrix4x4.Transpose(camera.worldToCameraMatrix);
-            var eye = camera.transform;
-            _camera = new Raylib_cs.Camera3D(eye.position, eye.position + eye.forward, eye.up, camera.fieldOfView, Raylib_cs.CameraProjection.Perspective);
+            _view = WorldView.Of(camera);
             _background = RaylibGui.ToRl(camera.backgroundColor);
             if (_unlitLoc < 0)
                 return;
@@ -348,11 +332,7 @@ internal static class RenderBench
         private void DrawFrame()
         {
             Rl.ClearBackground(_background);
-            Rl.BeginMode3D(_camera);
-            Rlgl.SetMatrixProjection(_projection);
-            Rlgl.SetMatrixModelView(_view);
-            // The game's view mirrors the world, so outward faces are the clockwise ones.
-            Rlgl.SetCullFace(0);
+            _view.Begin();
             // State changes only where the draws differ, as the least a renderer could do.
             var unlit = -1f;
             var culling = true;
@@ -381,10 +361,7 @@ internal static class RenderBench
                 _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = d.Color;
                 Rl.DrawMesh(d.Mesh, _material, d.Model);
             }
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-            Rlgl.SetCullFace(1);
-            Rl.EndMode3D();
+            WorldView.End();
         }
 
         /// <summary>What the game's last frame drew with meshes, in its order.</summary>

@@ -19,8 +19,6 @@ namespace Artillery.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const int CullFront = 0;
-    private const int CullBack = 1;
     // rlgl's primitive kinds.
     private const int GlLines = 0x0001;
     private const int GlQuads = 0x0007;
@@ -94,7 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rl.ClearBackground(RaylibGui.ToRl(camera?.backgroundColor ?? NoCameraBackground));
         if (camera is null)
         {
-            world.Service<DebugLines>().Expire(world.Clock.UnscaledTime);
+            world.DebugLines.Expire(world.Clock.UnscaledTime);
             MeshDraws = 0;
             _meshes.FrameDone();
             return;
@@ -102,14 +100,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var eye = camera.transform;
         var position = eye.position;
-        Rl.BeginMode3D(new Raylib_cs.Camera3D(position, position + eye.forward, eye.up, camera.fieldOfView, Raylib_cs.CameraProjection.Perspective));
-        // Our own matrices replace the ones raylib just set up: the world is left-handed, and the
-        // view mirrors it into OpenGL's right-handed eye space. raylib wants matrices transposed
-        // relative to System.Numerics.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.projectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.worldToCameraMatrix));
-        // The mirror reverses the winding, so outward faces arrive clockwise: cull the other side.
-        Rlgl.SetCullFace(CullFront);
+        WorldView.Of(camera).Begin();
         if (_hasLit)
             SetLight(DirectionalLight.main);
 
@@ -132,7 +123,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         }
         Rlgl.DrawRenderBatchActive();
-        var lines = world.Service<DebugLines>();
+        var lines = world.DebugLines;
         if (DebugDraw.OverlayVisible && lines.Lines.Length > 0)
         {
             // Debug lines show through everything.
@@ -142,10 +133,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableDepthTest();
         }
         lines.Expire(world.Clock.UnscaledTime);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rl.EndMode3D();
+        WorldView.End();
         // The 3D pass ends here.
         MeshDraws = draws;
         _meshes.FrameDone();

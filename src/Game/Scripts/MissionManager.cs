@@ -292,7 +292,7 @@ public sealed partial class MissionManager : Behaviour
         {
             var panelObject = resultPrefab!.Create(Vector3.Zero, Quaternion.Identity);
             var panel = panelObject.GetComponent<BattleResultHUD>();
-            RaiseResultCanvas(panel?.sceneObject ?? panelObject);
+            RaiseResultCanvas(panelObject);
             if (panel is not null)
                 panel.Present(_win, xp, cr, Alive(tank) ? tank : null, _missionNumber);
             else
