@@ -34,7 +34,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
     {
         Renderer.Load();
         Gui.LoadFont(fontPath);
-        _ui.Load(fontPath);
+        _ui.Load(Gui.FontPath);
     }
 
     public void PollInput(World world)

@@ -22,6 +22,9 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     public GuiPointer Pointer { get; private set; }
 
+    /// <summary>The font file actually loaded (the one asked for or the system's), or null for raylib's built-in font.</summary>
+    public string? FontPath { get; private set; }
+
     /// <summary>
     /// Loads the font. One raylib cannot read after all gives way to the system font; with none, raylib's
     /// built-in Latin font and one warning.
@@ -49,16 +52,24 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     private bool TryLoad(string path)
     {
+        if (!TryLoadAtlas(path, AtlasSize, out _font))
+            return false;
+        _ownFont = true;
+        FontPath = path;
+        return true;
+    }
+
+    /// <summary>Rasterises the interface's characters from the file; false (and nothing to unload) when raylib cannot read it.</summary>
+    internal static bool TryLoadAtlas(string path, int size, out RlFont font)
+    {
         var codepoints = Codepoints();
         // raylib reports a bad file itself and hands back its built-in font; the caller says it once.
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        var font = Rl.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        font = Rl.LoadFontEx(path, size, codepoints, codepoints.Length);
         Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         if (!Rl.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
             return false;
-        _font = font;
-        _ownFont = true;
-        Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
         return true;
     }
 
@@ -104,7 +115,7 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
         _ownFont = false;
     }
 
-    internal static int[] Codepoints()
+    private static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++)

@@ -29,25 +29,24 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private RlTexture _white;
     private uint _bound;
 
+    /// <summary>Needs the window; <paramref name="fontPath"/> is the file the GUI resolved, so both draw the same font.</summary>
     public void Load(string? fontPath)
     {
         var white = Rl.GenImageColor(1, 1, new Raylib_cs.Color(255, 255, 255, 255));
         _white = Rl.LoadTextureFromImage(white);
         Rl.UnloadImage(white);
-        if (fontPath is not null)
+        if (fontPath is not null && RaylibGui.TryLoadAtlas(fontPath, AtlasSize, out _font))
         {
-            var codepoints = RaylibGui.Codepoints();
-            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            _font = Rl.LoadFontEx(fontPath, AtlasSize, codepoints, codepoints.Length);
-            Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-            _ownFont = Rl.IsFontValid(_font) && _font.GlyphCount > 0 && _font.Texture.Id != Rl.GetFontDefault().Texture.Id;
+            _ownFont = true;
             // The layout measures with the same file the atlas was made from.
-            if (_ownFont && FontMetrics.Load(fontPath) is { } metrics)
+            if (FontMetrics.Load(fontPath) is { } metrics)
                 UiFont.Use(metrics);
         }
-        if (!_ownFont)
+        else
+        {
             _font = Rl.GetFontDefault();
-        Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Rl.SetTextureFilter(_font.Texture, Raylib_cs.TextureFilter.Bilinear);
+        }
         for (var i = 0; i < _font.GlyphCount; i++)
             _glyphIndex[_font.Glyphs[i].Value] = i;
     }

@@ -162,7 +162,7 @@ public sealed class EventSystem : Behaviour
             var g = it.Graphic;
             if (!g.raycastTarget || !it.BlocksRaycasts || g.IsDestroyed)
                 continue;
-            var cam = it.Canvas.EventCamera;
+            var cam = it.Camera;
             if (it.Canvas.rootCanvas.renderMode == RenderMode.WorldSpace && cam is null)
                 continue;
             if (!RectTransformUtility.ScreenToLocal(it.ToWorld, screenPoint, cam, out var local) || !RectTransformUtility.Contains(it.Rect, local))

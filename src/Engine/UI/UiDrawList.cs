@@ -43,10 +43,12 @@ public readonly struct UiSpace
         Alpha = alpha;
         Rect = rect;
         _view = camera is null ? default : new ScreenProjection(camera);
+        _screenHeight = Screen.height;
     }
 
-    // The camera's pose and lens, read once per element: a text projects three points per glyph.
+    // The camera's pose and lens and the screen's height, read once per element: a text projects three points per glyph.
     private readonly ScreenProjection _view;
+    private readonly int _screenHeight;
 
     /// <summary>The element's rectangle in its local space, as placed this frame.</summary>
     public RectF Rect { get; }
@@ -63,7 +65,7 @@ public readonly struct UiSpace
     public bool ToScreen(Vector2 local, out Vector2 screen)
     {
         var w = Vector3.Transform(new Vector3(local, 0f), ToWorld);
-        var h = Screen.height;
+        var h = _screenHeight;
         if (Camera is null)
         {
             screen = new Vector2(w.X, h - w.Y);

@@ -5,8 +5,11 @@ using Artillery.Engine.Rendering;
 
 namespace Artillery.Engine.UI;
 
-/// <summary>A graphic as the drawing and the pointer see it this frame, with its rectangle and its place in the world.</summary>
-public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, bool Interactable, RectF Rect, Matrix4x4 ToWorld);
+/// <summary>
+/// A graphic as the drawing and the pointer see it this frame, with its rectangle, its place in the world
+/// and the camera its canvas is seen through (null for a screen canvas).
+/// </summary>
+public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera);
 
 /// <summary>
 /// Walks the live canvases in drawing order (canvas by canvas in sort order, then each tree in
@@ -15,7 +18,7 @@ public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha
 /// </summary>
 public static class UiWalk
 {
-    private readonly record struct Inherited(Canvas Canvas, float Alpha, bool Blocks, bool Interactable, RectF Rect, Matrix4x4 ToWorld);
+    private readonly record struct Inherited(Canvas Canvas, float Alpha, bool Blocks, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera);
 
     /// <summary>Fills <paramref name="into"/> with every visible graphic, back to front.</summary>
     public static void Collect(World world, List<UiItem> into)
@@ -36,7 +39,8 @@ public static class UiWalk
                 rt.PlaceIn(parent.rect, out rect, out var toParent);
                 toWorld = toParent * parent.localToWorld;
             }
-            Visit(c.transform, new Inherited(c, alpha, blocks, interactable, rect, toWorld), into, true);
+            // Once per canvas: without a camera of its own a world canvas's is the main one, found by a search of the scene.
+            Visit(c.transform, new Inherited(c, alpha, blocks, interactable, rect, toWorld, c.EventCamera), into, true);
         }
     }
 
@@ -79,10 +83,10 @@ public static class UiWalk
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
-                into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld));
+                into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld, up.Camera));
         }
         var children = t.Children;
-        var here = new Inherited(canvas, alpha, blocks, interactable, rect, toWorld);
+        var here = new Inherited(canvas, alpha, blocks, interactable, rect, toWorld, up.Camera);
         for (var i = 0; i < children.Count; i++)
             Visit(children[i], here, into, false);
     }
@@ -119,7 +123,7 @@ public static class UiWalk
             Camera? cam = null;
             if (it.Canvas.rootCanvas.renderMode == RenderMode.WorldSpace)
             {
-                cam = it.Canvas.rootCanvas.EventCamera;
+                cam = it.Camera;
                 if (cam is null)
                     continue;
             }

@@ -347,31 +347,38 @@ public sealed class BattleHUD : Behaviour
             if (!Alive(marker))
                 continue;
             var p = cam.WorldToScreenPoint(d.transform.position);
-            float x = p.X, y = p.Y;
-            if (p.Z <= 0f)
-            {
-                x = w * 0.5f - (x - w * 0.5f);
-                y = h * 0.5f - (y - h * 0.5f);
-            }
-            else if (x >= b && x < w - b && y >= b && y < h - b)
+            if (p.Z > 0f && p.X >= b && p.X < w - b && p.Y >= b && p.Y < h - b)
             {
                 if (marker.sceneObject.activeSelf)
                     marker.sceneObject.SetActive(false);
                 continue;
             }
-            var at = Clamp(x, y, w, h, b);
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRT!, at, eventCam, out var local))
-                marker.anchoredPosition = local;
-            if (!marker.sceneObject.activeSelf)
-                marker.sceneObject.SetActive(true);
+            ShowAtEdge(marker, p, eventCam);
         }
         for (var i = 0; i < remove.Count; i++)
             StopTrackEnemyOffscreen(remove[i]);
         ListPool<Damageable>.Release(remove);
     }
 
-    private static Vector2 Clamp(float x, float y, float w, float h, float b) =>
-        new(x < b ? b : x > w - b ? w - b : x, y < b ? b : y > h - b ? h - b : y);
+    /// <summary>
+    /// Shows the marker at the screen's edge towards a screen point; a point behind the camera is
+    /// mirrored through the centre first, so the marker points the way to turn.
+    /// </summary>
+    private void ShowAtEdge(RectTransform marker, Vector3 p, Camera? eventCam)
+    {
+        float w = Screen.width, h = Screen.height, b = screenBorderPx;
+        float x = p.X, y = p.Y;
+        if (p.Z <= 0f)
+        {
+            x = w * 0.5f - (x - w * 0.5f);
+            y = h * 0.5f - (y - h * 0.5f);
+        }
+        var at = new Vector2(x < b ? b : x > w - b ? w - b : x, y < b ? b : y > h - b ? h - b : y);
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRT!, at, eventCam, out var local))
+            marker.anchoredPosition = local;
+        if (!marker.sceneObject.activeSelf)
+            marker.sceneObject.SetActive(true);
+    }
 
     internal void UpdateBaseMarker()
     {
@@ -405,23 +412,11 @@ public sealed class BattleHUD : Behaviour
             HideBaseMarker();
             return;
         }
-        float w = Screen.width, h = Screen.height, b = screenBorderPx;
-        var p = cam.WorldToScreenPoint(c);
-        float x = p.X, y = p.Y;
-        if (p.Z <= 0f)
-        {
-            x = w * 0.5f - (x - w * 0.5f);
-            y = h * 0.5f - (y - h * 0.5f);
-        }
-        var at = Clamp(x, y, w, h, b);
         EnsureBaseMarker();
         var marker = baseMarkerRT!;
         if (marker.sceneObject.GetComponent<Image>() is { } img)
             img.color = offscreenBaseColor;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(canvasRT!, at, canvas!.EventCamera, out var local))
-            marker.anchoredPosition = local;
-        if (!marker.sceneObject.activeSelf)
-            marker.sceneObject.SetActive(true);
+        ShowAtEdge(marker, cam.WorldToScreenPoint(c), canvas!.EventCamera);
     }
 
     private static bool InView(Vector3 v) => v.Z > 0f && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;

@@ -133,7 +133,10 @@ public sealed class BattleResultHUD : Behaviour
         text.TypeIn("+" + Fmt(amount), duration, scramble).SetDelay(delay).SetEase(ease);
     }
 
-    /// <summary>Asks for an interstitial after missions above 10 that are a multiple of 4.</summary>
+    /// <summary>Missions above 10 that are a multiple of 4 may ask for an advert.</summary>
+    internal static bool OffersAdvert(int missionNumber) => missionNumber > 10 && missionNumber % 4 == 0;
+
+    /// <summary>Asks for an interstitial after the missions that offer one.</summary>
     public void ShowInterstitial()
     {
         var n = _lastMissionNumber;

@@ -93,8 +93,7 @@ public sealed class ResultPanelControls : Behaviour
     {
         if (Alive(advertButton) && Alive(panel))
         {
-            var n = panel!.MissionNumber;
-            var offer = n > 10 && n % 4 == 0;
+            var offer = BattleResultHUD.OffersAdvert(panel!.MissionNumber);
             if (advertButton!.sceneObject.activeSelf != offer)
                 advertButton.sceneObject.SetActive(offer);
         }

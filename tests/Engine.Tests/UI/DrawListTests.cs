@@ -17,6 +17,16 @@ public class DrawListTests : UiTest
     }
 
     [Fact]
+    public void Screen_canvases_of_one_sort_order_draw_in_the_order_they_were_made()
+    {
+        ImageAt(ScreenCanvas("first", 3).rectTransform, new(10, 10)).color = new Color(1, 0, 0);
+        ImageAt(ScreenCanvas("second", 3).rectTransform, new(10, 10)).color = new Color(0, 1, 0);
+        ImageAt(ScreenCanvas("below", 2).rectTransform, new(10, 10)).color = new Color(0, 0, 1);
+        var quads = Draw();
+        Assert.Equal([new Color(0, 0, 1), new Color(1, 0, 0), new Color(0, 1, 0)], quads.Select(q => q.Color));
+    }
+
+    [Fact]
     public void A_filled_image_draws_its_share_from_the_chosen_side()
     {
         var img = ImageAt(ScreenCanvas().rectTransform, new(200, 50));

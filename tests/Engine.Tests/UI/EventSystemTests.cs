@@ -1,6 +1,7 @@
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Input;
+using Artillery.Engine.Rendering;
 using Artillery.Engine.UI;
 
 namespace Artillery.Engine.Tests.UI;
@@ -113,5 +114,26 @@ public class EventSystemTests : UiTest
         World.Current.Step(1f / 60f);
         Assert.Equal(["a"], clicks);
         Assert.False(EventSystem.current!.IsPointerOverGameObject());
+    }
+    [Fact]
+    public void A_world_canvas_takes_clicks_through_the_main_camera_and_none_without_one()
+    {
+        var clicks = new List<string>();
+        var camObject = new SceneObject("cam") { tag = Camera.MainCameraTag };
+        camObject.transform.position = new Vector3(0, 0, -10);
+        camObject.AddComponent<Camera>();
+        var bar = new SceneObject("bar");
+        bar.transform.localScale = new Vector3(0.01f);
+        bar.Rect().sizeDelta = new Vector2(100, 20);
+        bar.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        ButtonAt("on the bar", bar.Rect(), Vector2.Zero, new(100, 20), clicks);
+
+        Click(new Vector2(640, 360));        // the bar's centre, seen from 10 m straight ahead
+        Click(new Vector2(640, 600));        // well above it
+        Assert.Equal(["on the bar"], clicks);
+
+        camObject.tag = "Untagged";
+        Click(new Vector2(640, 360));
+        Assert.Equal(["on the bar"], clicks);
     }
 }

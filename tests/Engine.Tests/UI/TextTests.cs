@@ -58,6 +58,16 @@ public class TextTests : UiTest
     }
 
     [Fact]
+    public void A_wrapped_line_leaves_the_space_it_broke_at_behind()
+    {
+        var t = Label("aaa bbb ccc", new(90, 100), TextAnchor.MiddleCenter);
+        var g = Glyphs(t);
+        // "ccc" alone is 36 wide, centred: the space before it belongs to neither line.
+        Assert.Equal(new Vector2(-18, 0), g[6].At);
+        Assert.Equal(new Vector2(84, 40), t.TextExtent);
+    }
+
+    [Fact]
     public void Auto_size_shrinks_until_the_text_fits_and_layout_runs_only_on_change()
     {
         var t = Label("ABCDEFGHIJ", new(100, 40), fontSize: 30f);

@@ -77,20 +77,21 @@ public sealed class EnemyHPBar : Behaviour
             cam = Camera.main;
         if (cam is null || !Alive(canvas))
             return;
-        var s = minScale + (maxScale - minScale) * ZoomFraction();
+        var s = minScale + (maxScale - minScale) * ZoomFraction(cam);
         canvas!.transform.localScale = s * baseScale;
     }
 
     /// <summary>0 at the closest view, 1 at the farthest.</summary>
-    private float ZoomFraction()
+    private float ZoomFraction(Camera cam)
     {
-        if (Camera.main?.sceneObject.GetComponent<TopDownCameraAnchor>() is { } rig)
+        // The camera the bar found, not Camera.main, which searches the whole scene, for every bar every frame.
+        if (cam.sceneObject.GetComponent<TopDownCameraAnchor>() is { } rig)
         {
             var span = rig.maxDistance - rig.minDistance;
             return span == 0f ? 0f : Math.Clamp((rig.distance - rig.minDistance) / span, 0f, 1f);
         }
         if (maxSizeDistance == 0f)
             return 0f;
-        return Math.Clamp(Vector3.Distance(cam!.transform.position, transform.position) / maxSizeDistance, 0f, 1f);
+        return Math.Clamp(Vector3.Distance(cam.transform.position, transform.position) / maxSizeDistance, 0f, 1f);
     }
 }
