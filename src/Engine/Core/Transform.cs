@@ -14,6 +14,17 @@ public sealed class Transform
 
     public SceneObject sceneObject { get; }
 
+    /// <summary>True when this transform is <paramref name="ancestor"/> or stands anywhere below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var p = this; p is not null; p = p.parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+                return true;
+        }
+        return false;
+    }
+
     public Transform? parent { get; private set; }
 
     public int childCount => _children.Count;

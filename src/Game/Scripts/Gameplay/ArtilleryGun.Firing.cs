@@ -120,7 +120,7 @@ public sealed partial class ArtilleryGun
                 _hits.Sort(HitDistance.Instance);
                 foreach (var h in _hits)
                 {
-                    if (own is not null && h.collider is not null && IsUnder(h.collider.transform, own))
+                    if (own is not null && h.collider is not null && h.collider.transform.IsChildOf(own))
                         continue;
                     // The aim point lies on the ground: meeting that ground at the arc's very end is arriving, not a block.
                     if (i == n && h.distance >= len - TargetContact)

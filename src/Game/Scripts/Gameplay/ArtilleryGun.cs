@@ -267,7 +267,7 @@ public sealed partial class ArtilleryGun : Behaviour
         var own = OwnRoot;
         foreach (var h in _hits)
         {
-            if (own is not null && h.collider is not null && IsUnder(h.collider.transform, own))
+            if (own is not null && h.collider is not null && h.collider.transform.IsChildOf(own))
                 continue;
             distance = Vector3.Distance(MuzzlePosition, h.point);
             return h.point;
@@ -293,15 +293,6 @@ public sealed partial class ArtilleryGun : Behaviour
         }
     }
 
-    private static bool IsUnder(Transform t, Transform root)
-    {
-        for (var p = t; p is not null; p = p.parent)
-        {
-            if (p == root)
-                return true;
-        }
-        return false;
-    }
 
     private void ScatterDotsOnGroundUI(Vector3 center, float radius, float yOffset)
     {

@@ -96,7 +96,7 @@ public static class PathOps
         var found = false;
         foreach (var h in Hits)
         {
-            if ((!found || h.distance < hit.distance) && !IsUnder(h.collider.transform, self))
+            if ((!found || h.distance < hit.distance) && !h.collider.transform.IsChildOf(self))
             {
                 hit = h;
                 found = true;
@@ -106,13 +106,4 @@ public static class PathOps
         return found;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
-    {
-        for (Transform? p = t; p is not null; p = p.parent)
-        {
-            if (ReferenceEquals(p, root))
-                return true;
-        }
-        return false;
-    }
 }
