@@ -33,8 +33,7 @@ public static class GameStartup
         var folder = DataFolder.Resolve(dataDir);
         Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
 
-        LoadTerms("Terms.tsv", required: true);
-        LoadTerms("VehicleTerms.tsv", required: false);
+        LoadTranslations();
         Loc.RestoreLanguage(language);
 
         RegisterGameData();
@@ -88,6 +87,14 @@ public static class GameStartup
         {
             throw new GameDataException($"The tank catalogue cannot be loaded: {e.Message}", e);
         }
+    }
+
+    /// <summary>The game's term tables: the interface texts (required) and the tank names.</summary>
+    /// <exception cref="GameDataException">The interface texts are missing or unreadable.</exception>
+    internal static void LoadTranslations()
+    {
+        LoadTerms("Terms.tsv", required: true);
+        LoadTerms("VehicleTerms.tsv", required: false);
     }
 
     private static void LoadTerms(string fileName, bool required)
