@@ -30,7 +30,7 @@ public static class HubTemplates
     private static readonly Color Track = new(0.03f, 0.03f, 0.03f, 0.7f);
     private static readonly Color StatFill = new(0.90f, 0.78f, 0.38f, 1f);
     private static readonly Color ResearchFill = new(0.27f, 0.45f, 0.62f, 1f);
-    private static readonly Color BuyFill = new(0.36f, 0.52f, 0.24f, 1f);
+    internal static readonly Color BuyFill = new(0.36f, 0.52f, 0.24f, 1f);
     private static readonly Color CloseFill = new(0.45f, 0.22f, 0.18f, 1f);
     private static readonly Color Mark = new(0.95f, 0.80f, 0.30f, 1f);
 
