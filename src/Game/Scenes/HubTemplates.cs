@@ -50,6 +50,18 @@ public static class HubTemplates
         Templates.Register(CarouselItem, BuildCarouselItem);
     }
 
+    /// <summary>Adds a research tree over <paramref name="catalogue"/> that lays out in <paramref name="content"/> with these templates.</summary>
+    public static TechTreeFromConfigs AddTree(SceneObject root, TankDB? catalogue, RectTransform content)
+    {
+        var tree = root.AddComponent<TechTreeFromConfigs>();
+        tree.db = catalogue;
+        tree.content = content;
+        tree.nodePrefab = Templates.Get(Node);
+        tree.edgePrefab = Templates.Get(Edge);
+        tree.infoPrefab = Templates.Get(Card);
+        return tree;
+    }
+
     public static void BuildNode(SceneObject root)
     {
         var rt = root.Rect();
