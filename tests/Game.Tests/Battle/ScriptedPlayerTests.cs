@@ -54,7 +54,7 @@ public sealed class ScriptedPlayerTests : RealBattleTest
     }
 
     [Fact]
-    public void A_battle_won_through_the_gun_in_Russian_bars_every_enemy_ends_on_the_result_panel_and_continue_starts_the_next_mission()
+    public void A_battle_won_through_the_gun_in_Russian_bars_every_enemy_ends_on_the_result_panel_and_continue_leads_through_the_hub_to_the_next_mission()
     {
         using var log = Log.Capture();
         Boot("ru");
@@ -102,6 +102,19 @@ public sealed class ScriptedPlayerTests : RealBattleTest
             Frame(s =>
             {
                 s.SetPointer(new Vector2(centre.X, centre.Y));
+                s.SetButton(PointerButton.Left, down);
+            });
+        }
+        Frame();
+        // Continue leads to the hub, whose battle control plays the next mission.
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+        Canvas.ForceUpdateCanvases();
+        var battle = Find.First<HubControls>()!.battleButton!.sceneObject.Rect().localToWorld.Translation;
+        foreach (var down in new[] { true, false })
+        {
+            Frame(s =>
+            {
+                s.SetPointer(new Vector2(battle.X, battle.Y));
                 s.SetButton(PointerButton.Left, down);
             });
         }
