@@ -256,6 +256,9 @@ public sealed class HubTree : Behaviour
             _hooked.onTankOwned.AddListener(_onChange);
         }
         Refresh();
+        // Open at the first nation: the frame's left edge on the view's; the clamp centres a frame narrower than the view.
+        if (Alive(frame))
+            frame!.anchoredPosition = new Vector2(frame.sizeDelta.X * frame.pivot.X, 0f);
         scroll?.Clamp();
     }
 

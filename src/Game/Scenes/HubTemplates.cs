@@ -24,7 +24,7 @@ public static class HubTemplates
     private static readonly Color NodeFill = new(0.16f, 0.18f, 0.13f, 0.97f);
     private static readonly Color LockShade = new(0.03f, 0.03f, 0.03f, 0.55f);
     private static readonly Color CostGold = new(1f, 0.80f, 0.30f, 1f);
-    private static readonly Color CardFill = new(0.11f, 0.12f, 0.10f, 0.98f);
+    private static readonly Color CardFill = new(0.11f, 0.12f, 0.10f, 1f);
     private static readonly Color BlockFill = new(0.17f, 0.19f, 0.15f, 1f);
     private static readonly Color Track = new(0.03f, 0.03f, 0.03f, 0.7f);
     private static readonly Color StatFill = new(0.90f, 0.78f, 0.38f, 1f);
@@ -128,14 +128,17 @@ public static class HubTemplates
 
         panel.stats = BuildStats(body, panel.db);
 
-        var upper = Block("Upper Block", body, -334f);
+        // The research and purchase blocks take turns in one place; an owned tank shows neither, nor their backing.
+        var upper = Block("Upper Block", body, -334f, backed: false);
         var research = Fill("Research", upper);
+        Panel(research, BlockFill);
         panel.researchRoot = research.sceneObject;
         panel.researchDonorIcon = Picture(Box("Donor", research, Left, new Vector2(14f, 0f), new Vector2(112f, 70f)));
         panel.researchProgress = Label(Box("Progress", research, Left, new Vector2(140f, 0f), new Vector2(310f, 60f)), "", 28f, Palette.Text, TextAnchor.MiddleLeft, 14f);
         panel.researchButton = LabelledButton(Box("Research Button", research, Right, new Vector2(-14f, 0f), new Vector2(200f, 64f)), "", ResearchFill, "Vehicle/Research");
 
         var purchase = Fill("Purchase", upper);
+        Panel(purchase, BlockFill);
         panel.purchaseRoot = purchase.sceneObject;
         panel.purchaseHeader = Label(Box("Header", purchase, TopLeft, new Vector2(20f, -10f), new Vector2(300f, 30f)), "", 22f, Palette.SubText, TextAnchor.MiddleLeft);
         panel.purchaseProgress = Label(Box("Progress", purchase, TopLeft, new Vector2(20f, -44f), new Vector2(420f, 40f)), "", 32f, Palette.Text, TextAnchor.MiddleLeft);
@@ -176,10 +179,11 @@ public static class HubTemplates
         return bar;
     }
 
-    private static RectTransform Block(string name, RectTransform body, float y)
+    private static RectTransform Block(string name, RectTransform body, float y, bool backed = true)
     {
         var block = Box(name, body, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(652f, 104f));
-        Panel(block, BlockFill);
+        if (backed)
+            Panel(block, BlockFill);
         return block;
     }
 
