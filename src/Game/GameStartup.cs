@@ -40,6 +40,7 @@ public static class GameStartup
         BattleAudio.Register();
 
         FirstScene.Register();
+        HubScene.Register();
         BattleScene.Register();
         BattleLauncher.MissionOverride = missionNumber;
         if (!Scenes.LoadNow(FirstScene.Name))
@@ -82,6 +83,7 @@ public static class GameStartup
             Catalogue = loaded.Db;
             DefaultTankId = loaded.DefaultTankId;
             GunKit.Equip(Catalogue);
+            HubTemplates.RegisterAll(Catalogue);
         }
         catch (CatalogueException e)
         {

@@ -17,15 +17,14 @@ public static class HubTemplates
     public const string Card = "TankCard";
     public const string CarouselItem = "CarouselItem";
 
-    /// <summary>A node fits its 600×250 cell with room for the lines between nodes.</summary>
-    public static readonly Vector2 NodeSize = new(440f, 180f);
+    /// <summary>A node fits the hub's 236×150 cell with room for the lines between nodes.</summary>
+    public static readonly Vector2 NodeSize = new(216f, 128f);
     public static readonly Vector2 CarouselItemSize = new(200f, 112f);
 
     private static readonly Color NodeFill = new(0.16f, 0.18f, 0.13f, 1f);
     private static readonly Color LockShade = new(0.03f, 0.03f, 0.03f, 0.55f);
-    private static readonly Color OwnedGreen = new(0.35f, 0.80f, 0.30f, 1f);
     private static readonly Color CostGold = new(1f, 0.80f, 0.30f, 1f);
-    private static readonly Color CardFill = new(0.11f, 0.12f, 0.10f, 0.98f);
+    private static readonly Color CardFill = new(0.11f, 0.12f, 0.10f, 1f);
     private static readonly Color BlockFill = new(0.17f, 0.19f, 0.15f, 1f);
     private static readonly Color Track = new(0.03f, 0.03f, 0.03f, 0.7f);
     private static readonly Color StatFill = new(0.90f, 0.78f, 0.38f, 1f);
@@ -62,37 +61,51 @@ public static class HubTemplates
         return tree;
     }
 
+    /// <summary>
+    /// One tank of the tree: the tier at the top left, the picture, the name along the bottom, the research
+    /// cost or the owned tag at the top right, and a shade with a padlock while it is not researched. Its
+    /// frame and body take their colours from the nation and the tank's state (<see cref="NodeLook"/>).
+    /// </summary>
     public static void BuildNode(SceneObject root)
     {
         var rt = root.Rect();
         rt.anchorMin = rt.anchorMax = rt.pivot = TopLeft;
         rt.sizeDelta = NodeSize;
         var node = root.AddComponent<NodeView>();
-        var bg = Panel(rt, NodeFill, blocks: true);
+        var frame = Panel(rt, HubPalette.FrameLocked, blocks: true);
+        var body = Panel(Fill("Body", rt, 3f, 3f, 3f, 3f), NodeFill);
         node.button = root.AddComponent<Button>();
-        node.button.targetGraphic = bg;
+        node.button.targetGraphic = body;
         node.Port = Box("Port", rt, Centre, Vector2.Zero, new Vector2(8f, 8f));
 
-        node.icon = Picture(Box("Icon", rt, Left, new Vector2(16f, 0f), new Vector2(160f, 100f)));
-        node.title = Label(Box("Title", rt, TopLeft, new Vector2(190f, -18f), new Vector2(234f, 40f)), "", 30f, Palette.Text, TextAnchor.MiddleLeft, 16f);
-        node.priceOrTier = Label(Box("Tier", rt, TopLeft, new Vector2(190f, -60f), new Vector2(234f, 30f)), "", 22f, Palette.SubText, TextAnchor.MiddleLeft);
+        node.priceOrTier = Label(Box("Tier", rt, TopLeft, new Vector2(12f, -7f), new Vector2(96f, 22f)), "", 16f, Palette.SubText, TextAnchor.MiddleLeft);
+        node.icon = Picture(Box("Icon", rt, Centre, new Vector2(0f, 4f), new Vector2(96f, 60f)));
+        node.title = Label(Box("Title", rt, Bottom, new Vector2(0f, 5f), new Vector2(204f, 26f)), "", 19f, Palette.Text, TextAnchor.MiddleCenter, 12f);
 
-        var cost = Box("Research Cost", rt, new Vector2(1f, 0f), new Vector2(-14f, 14f), new Vector2(220f, 40f));
-        node.researchCostRoot = cost.sceneObject;
-        node.researchCostText = Label(Fill("Amount", cost), "", 28f, CostGold, TextAnchor.MiddleRight);
-
-        var shade = Fill("Lock", rt);
-        Panel(shade, LockShade);
+        var shade = Fill("Lock", rt, 3f, 3f, 3f, 3f);
+        var shadeImage = Panel(shade, LockShade);
+        var padlock = Picture(Box("Padlock", shade, Left, new Vector2(10f, 4f), new Vector2(20f, 24f)));
+        padlock.sprite = UiSprites.Lock;
         node.lockOverlay = shade.sceneObject;
-        // The cost stays readable above the lock's shade.
-        cost.SetAsLastSibling();
 
-        var badge = Box("Owned", rt, TopRight, new Vector2(-12f, -12f), new Vector2(28f, 28f));
-        var dot = badge.sceneObject.AddComponent<Image>();
-        dot.sprite = UiSprites.Dot;
-        dot.color = OwnedGreen;
-        dot.raycastTarget = false;
+        var cost = Box("Research Cost", rt, TopRight, new Vector2(-6f, -6f), new Vector2(106f, 24f));
+        Panel(cost, HubPalette.Pill);
+        node.researchCostRoot = cost.sceneObject;
+        node.researchCostText = Label(Fill("Amount", cost, 6f, 0f, 30f, 0f), "", 16f, CostGold, TextAnchor.MiddleRight);
+        Label(Box("Unit", cost, new Vector2(1f, 0f), new Vector2(-6f, 0f), new Vector2(24f, 24f)), "XP", 12f, Palette.SubText, TextAnchor.MiddleRight);
+
+        var badge = Box("Owned", rt, TopRight, new Vector2(-6f, -6f), new Vector2(86f, 24f));
+        Panel(badge, HubPalette.FrameOwned);
+        TermLabel.On(Label(Fill("Label", badge, 4f, 0f, 4f, 0f), "", 14f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
         node.ownedBadge = badge.sceneObject;
+
+        var look = root.AddComponent<NodeLook>();
+        look.node = node;
+        look.frame = frame;
+        look.body = body;
+        look.shade = shadeImage;
+        look.padlock = padlock;
+        look.cost = node.researchCostText;
     }
 
     public static void BuildEdge(SceneObject root)

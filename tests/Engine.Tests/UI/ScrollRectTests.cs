@@ -91,6 +91,18 @@ public class ScrollRectTests : UiTest
     }
 
     [Fact]
+    public void A_slider_in_the_content_keeps_its_own_drag()
+    {
+        var track = Rect("slider", _content, new(0, 1), new(0, 1), new(0, 1), new(0, -220), new(300, 40));
+        track.sceneObject.AddComponent<Image>();
+        var slider = track.sceneObject.AddComponent<Slider>();
+        var from = BottomLeft(track) + new Vector2(30, 20);
+        Drag(from, from + new Vector2(210, 0));
+        Assert.Equal(0.8f, slider.value, 2);
+        Assert.Equal(Vector2.Zero, _content.anchoredPosition);
+    }
+
+    [Fact]
     public void Content_that_shrinks_or_grows_is_kept_in_its_bounds_without_a_jump()
     {
         Drag(Centre, Centre + new Vector2(-5000, 5000));

@@ -33,9 +33,9 @@ public class LanguagePickerTests : HubTest
 
         var dropdown = NewPicker().sceneObject.GetComponent<Dropdown>()!;
 
-        Assert.Equal(["English", "Russian"], dropdown.options.Select(o => o.text).ToArray());
+        Assert.Equal(["English", "Русский"], dropdown.options.Select(o => o.text).ToArray());
         Assert.Equal(1, dropdown.value);
-        Assert.Equal("Russian", dropdown.captionText!.text);
+        Assert.Equal("Русский", dropdown.captionText!.text);
         Assert.Equal(0, changes);
 
         // Enabled again, it neither piles up its handler nor switches.
@@ -98,7 +98,7 @@ public class LanguagePickerTests : HubTest
         }).Create(canvas.transform);
 
         var dropdown = root.GetComponent<Dropdown>()!;
-        Assert.Equal(["English", "Russian"], dropdown.options.Select(o => o.text).ToArray());
+        Assert.Equal(["English", "Русский"], dropdown.options.Select(o => o.text).ToArray());
         Assert.Equal(0, dropdown.value);
         Assert.Equal("Prairie Dog", Loc.Get("Vehicles/usa_t1/Name"));
     }

@@ -102,7 +102,7 @@ public class TechTreeTests : HubTest
         var lines = Lines(tree);
         Assert.Equal(2, lines.Count);
         // Port to port: from the centre of a (column 1, tier 1) down to the centre of b and c (tier 2).
-        var portA = new Vector2(640f + 220f, -40f - 90f);
+        var portA = new Vector2(640f + HubTemplates.NodeSize.X * 0.5f, -40f - HubTemplates.NodeSize.Y * 0.5f);
         foreach (var line in lines)
         {
             Assert.Equal(250f, line.sizeDelta.X, 3);
