@@ -13,7 +13,7 @@ namespace Artillery.Engine.Audio;
 /// the sources move on with game time alone, so their play state still follows the clock.
 /// Nothing is allocated per buffer once each source and mixer has been heard once.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IWorldFacility
 {
     public const int SampleRate = 48000;
     public const float SpeedOfSound = 343f;
@@ -29,7 +29,7 @@ public sealed class AudioSystem
 
     private static readonly float LimitRelease = 1f - MathF.Exp(-1f / (0.15f * SampleRate));
 
-    private readonly World _world;
+    private World _world = null!;
     private readonly List<AudioSource> _sources = new(64);
     private readonly List<AudioListener> _listeners = new(2);
     private readonly List<AudioMixer> _mixers = new(2);
@@ -51,10 +51,10 @@ public sealed class AudioSystem
     private long _listenerFrame = -1;
     private double _listenerTime;
 
-    public AudioSystem()
+    void IWorldFacility.Attach(World world)
     {
-        _world = World.Current;
-        _world.AddTweenPhase(AdvanceWithoutOutput);
+        _world = world;
+        world.Join(FramePhase.AfterRoutines, AdvanceWithoutOutput);
     }
 
     /// <summary>The current world's mixer.</summary>

@@ -27,8 +27,7 @@ public sealed partial class World
     private readonly List<(EngineObject Target, double Due)> _pendingDestroy = new();
     private readonly List<Component> _scratch = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
-    private readonly List<Action<float>> _tweenPhase = new();
-    private readonly List<Action<float>> _physicsPhase = new();
+    private readonly List<Action<float>>[] _phases = [new(), new(), new()];
     private readonly Dictionary<Type, object> _services = new();
     private long _sequence;
     private bool _objectsDirty;
@@ -38,6 +37,8 @@ public sealed partial class World
     {
         Routines = new RoutineRunner(this);
         Scenes = new SceneState(this);
+        // Everything the frame saved reaches the disk in one step, or none of it does.
+        Join(FramePhase.EndOfFrame, _ => Prefs.Commit());
     }
 
     public FrameClock Clock { get; } = new();
@@ -63,21 +64,30 @@ public sealed partial class World
     /// <summary>Queues work from any thread to run on the main thread in the next frame.</summary>
     public void Post(Action action) => _mainThread.Enqueue(action);
 
-    /// <summary>Registers a step that advances with game time after the routines (the tween engine).</summary>
-    public void AddTweenPhase(Action<float> step) => _tweenPhase.Add(step);
+    /// <summary>Adds a step to run at <paramref name="phase"/> of every frame, with the frame's game-time step.</summary>
+    public void Join(FramePhase phase, Action<float> step) => _phases[(int)phase].Add(step);
 
-    /// <summary>Registers a step that runs before the per-frame updates with the frame's game-time step (physics).</summary>
-    public void AddPhysicsPhase(Action<float> step) => _physicsPhase.Add(step);
-
-    /// <summary>A facility that lives as long as this world (the physics scene, the tween engine), made on first use.</summary>
+    /// <summary>
+    /// A facility that lives as long as this world (the physics scene, the tween engine), made on first use;
+    /// one that is an <see cref="IWorldFacility"/> is attached to this world before it is handed out.
+    /// </summary>
     public T Service<T>() where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var s))
         {
-            s = new T();
-            _services.Add(typeof(T), s);
+            var made = new T();
+            _services.Add(typeof(T), made);
+            (made as IWorldFacility)?.Attach(this);
+            s = made;
         }
         return (T)s;
+    }
+
+    private void RunPhase(FramePhase phase, float delta)
+    {
+        var steps = _phases[(int)phase];
+        for (var i = 0; i < steps.Count; i++)
+            steps[i](delta);
     }
 
     /// <summary>One frame of <paramref name="realDelta"/> seconds.</summary>
@@ -103,8 +113,7 @@ public sealed partial class World
         Clock.Advance(realDelta);
         MergeIncoming();
         RunStarts();
-        for (var i = 0; i < _physicsPhase.Count; i++)
-            _physicsPhase[i](Clock.DeltaTime);
+        RunPhase(FramePhase.BeforeUpdate, Clock.DeltaTime);
         var n = _behaviours.Count;
         for (var i = 0; i < n; i++)
         {
@@ -113,8 +122,7 @@ public sealed partial class World
                 Guard(b, static x => x.CallUpdate(), "OnUpdate");
         }
         Routines.Resume();
-        for (var i = 0; i < _tweenPhase.Count; i++)
-            _tweenPhase[i](Clock.DeltaTime);
+        RunPhase(FramePhase.AfterRoutines, Clock.DeltaTime);
         n = _behaviours.Count;
         for (var i = 0; i < n; i++)
         {
@@ -138,8 +146,7 @@ public sealed partial class World
         Compact();
         Backend?.Render(this);
         RunGui();
-        // Everything the frame saved reaches the disk in one step, or none of it does.
-        Storage.Prefs.Commit();
+        RunPhase(FramePhase.EndOfFrame, Clock.DeltaTime);
     }
 
     /// <summary>The immediate-mode GUI pass over live behaviours, in run order.</summary>
@@ -164,7 +171,7 @@ public sealed partial class World
             if (b.IsLive)
                 Guard(b, x => x.CallPause(paused), "OnPause");
         }
-        Storage.Prefs.Commit();
+        RunPhase(FramePhase.EndOfFrame, 0f);
     }
 
     public void Quit()
@@ -176,7 +183,7 @@ public sealed partial class World
             if (b.IsLive)
                 Guard(b, static x => x.CallQuit(), "OnQuit");
         }
-        Storage.Prefs.Commit();
+        RunPhase(FramePhase.EndOfFrame, 0f);
     }
 
     /// <summary>Runs one hook; a hook that throws is logged and the frame goes on with the next one.</summary>

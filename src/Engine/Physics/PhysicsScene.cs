@@ -7,7 +7,7 @@ namespace Artillery.Engine.Physics;
 /// One world's colliders, bodies and spatial index, and its fixed-step simulation.
 /// Lives in <see cref="World.Service{T}"/>, so each world starts empty.
 /// </summary>
-internal sealed class PhysicsScene
+internal sealed class PhysicsScene : IWorldFacility
 {
     /// <summary>A collider that moved within this many frames is re-read whenever a query reaches it.</summary>
     private const long MoverFrames = 120;
@@ -18,7 +18,7 @@ internal sealed class PhysicsScene
     /// <summary>Most fixed steps one frame may run; the rest of a long hitch is dropped.</summary>
     private const int MaxStepsPerFrame = 20;
 
-    private readonly World _world;
+    private World _world = null!;
     private readonly List<Collider> _colliders = new();
     private readonly List<TerrainCollider> _terrains = new();
     private readonly List<Rigidbody> _bodies = new();
@@ -28,10 +28,10 @@ internal sealed class PhysicsScene
     private long _syncedFrame = long.MinValue;
     private double _accumulator;
 
-    public PhysicsScene()
+    void IWorldFacility.Attach(World world)
     {
-        _world = World.Current;
-        _world.AddPhysicsPhase(Advance);
+        _world = world;
+        world.Join(FramePhase.BeforeUpdate, Advance);
     }
 
     public static PhysicsScene Current => World.Current.Service<PhysicsScene>();

@@ -126,13 +126,13 @@ public abstract class Tween
 }
 
 /// <summary>Drives the running tweens of one world in game time.</summary>
-public sealed class TweenEngine
+public sealed class TweenEngine : IWorldFacility
 {
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
     private bool _stepping;
 
-    public TweenEngine() => World.Current.AddTweenPhase(Step);
+    void IWorldFacility.Attach(World world) => world.Join(FramePhase.AfterRoutines, Step);
 
     /// <summary>Tweens the engine drives (not those inside sequences).</summary>
     public int RunningCount

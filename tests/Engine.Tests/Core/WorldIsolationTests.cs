@@ -4,6 +4,7 @@ using Artillery.Engine.Localization;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.Rendering;
 using Artillery.Engine.Storage;
+using Artillery.Engine.Tweening;
 using EnginePhysics = Artillery.Engine.Physics.Physics;
 
 namespace Artillery.Engine.Tests.Core;
@@ -116,6 +117,77 @@ public class WorldIsolationTests
         // The test's own world is untouched by the worlds its tasks started.
         Assert.Same(outer, World.Current);
         AssertFresh();
+    }
+
+    /// <summary>A store that counts the commits asked of it.</summary>
+    private sealed class CommitCounter : IKeyValueStore
+    {
+        private readonly MemoryStore _inner = new();
+
+        public int Commits { get; private set; }
+
+        public bool HasKey(string key) => _inner.HasKey(key);
+
+        public string GetString(string key, string fallback = "") => _inner.GetString(key, fallback);
+
+        public void SetString(string key, string value) => _inner.SetString(key, value);
+
+        public int GetInt(string key, int fallback = 0) => _inner.GetInt(key, fallback);
+
+        public void SetInt(string key, int value) => _inner.SetInt(key, value);
+
+        public void DeleteKey(string key) => _inner.DeleteKey(key);
+
+        public void Flush() => _inner.Flush();
+
+        public void Commit() => Commits++;
+    }
+
+    /// <summary>A facility that notes the world it was given and the steps it was called with.</summary>
+    private sealed class Ticker : IWorldFacility
+    {
+        public World? Owner { get; private set; }
+
+        public List<(FramePhase Phase, float Delta)> Steps { get; } = new();
+
+        public void Attach(World world)
+        {
+            Owner = world;
+            foreach (var phase in Enum.GetValues<FramePhase>())
+                world.Join(phase, d => Steps.Add((phase, d)));
+        }
+    }
+
+    [Fact]
+    public void Facilities_made_for_a_world_that_is_not_current_join_that_world_frame()
+    {
+        var current = World.Current;
+        var other = new World();
+        var ticker = other.Service<Ticker>();
+        Assert.Same(other, ticker.Owner);
+        Assert.Same(ticker, other.Service<Ticker>());
+        var tweens = other.Service<TweenEngine>();
+        var value = 0f;
+        tweens.Add(new FloatTween(() => value, v => value = v, 1f, 1f));
+        var store = new CommitCounter();
+        other.Prefs = store;
+        current.Prefs = new CommitCounter();
+
+        current.Step(0.1f);
+        Assert.Equal((0, 0f, 0), (ticker.Steps.Count, value, store.Commits));
+
+        other.Step(0.1f);
+        Assert.Equal([(FramePhase.BeforeUpdate, 0.1f), (FramePhase.AfterRoutines, 0.1f), (FramePhase.EndOfFrame, 0.1f)], ticker.Steps);
+        other.Step(0.1f);
+        Assert.True(value > 0f);
+        Assert.Equal(2, store.Commits);
+
+        // A pause and quitting store what was flushed, in the world they happen to.
+        other.SetPaused(true);
+        other.Quit();
+        Assert.Equal(4, store.Commits);
+        Assert.Equal([(FramePhase.EndOfFrame, 0f), (FramePhase.EndOfFrame, 0f)], ticker.Steps.Skip(6));
+        Assert.Equal(1, ((CommitCounter)current.Prefs).Commits);
     }
 
     [Fact]
