@@ -59,6 +59,8 @@ internal sealed class MemoryDisk : IStoreFiles
 
     public bool FileExists(string path) => _files.ContainsKey(path);
 
+    public bool IsOther(string path) => _folders.Contains(path);
+
     public byte[] ReadAllBytes(string path) =>
         _files.TryGetValue(path, out var bytes) ? bytes.ToArray() : throw new FileNotFoundException("no such file", path);
 
