@@ -198,24 +198,26 @@ public sealed class FileStore : IKeyValueStore
                 return $"the top level is {root.ValueKind}, expected an object";
             foreach (var p in root.EnumerateObject())
             {
-                if (_values.HasKey(p.Name))
-                    aside.Add((p.Name, _values.GetString(p.Name), "given twice, the earlier value"));
+                if (!Json.TryName(p, out var name))
+                    return "a key is not valid Unicode";
+                if (_values.HasKey(name))
+                    aside.Add((name, _values.GetString(name), "given twice, the earlier value"));
                 var v = p.Value;
                 switch (v.ValueKind)
                 {
                     case JsonValueKind.String when TryText(v, out var s):
-                        _values.SetString(p.Name, s);
+                        _values.SetString(name, s);
                         break;
                     case JsonValueKind.Number when v.TryGetInt32(out var n):
-                        _values.SetInt(p.Name, n);
+                        _values.SetInt(name, n);
                         break;
                     case JsonValueKind.Number:
                         // Too large for the store's integers or with a fraction: the digits are plain text.
-                        _values.SetString(p.Name, v.GetRawText());
+                        _values.SetString(name, v.GetRawText());
                         break;
                     default:
-                        _values.DeleteKey(p.Name);
-                        aside.Add((p.Name, v.GetRawText(), $"{KindName(v)}, not text or a number"));
+                        _values.DeleteKey(name);
+                        aside.Add((name, v.GetRawText(), $"{KindName(v)}, not text or a number"));
                         break;
                 }
             }

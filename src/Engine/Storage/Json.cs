@@ -163,8 +163,13 @@ public static class Json
         Dictionary<string, JsonElement>? seen = null;
         foreach (var property in obj.EnumerateObject())
         {
-            var path = unread is null ? "" : at.Length == 0 ? property.Name : at + "." + property.Name;
-            var field = model.Find(property.Name);
+            if (!TryName(property, out var name))
+            {
+                Unread(unread, at.Length == 0 ? "(a name that is not valid Unicode)" : at + ".(a name that is not valid Unicode)", property.Value);
+                continue;
+            }
+            var path = unread is null ? "" : at.Length == 0 ? name : at + "." + name;
+            var field = model.Find(name);
             if (field is null)
             {
                 Unread(unread, path, property.Value);
@@ -173,14 +178,29 @@ public static class Json
             if (unread is not null)
             {
                 seen ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-                if (seen.TryGetValue(property.Name, out var earlier))
+                if (seen.TryGetValue(name, out var earlier))
                     Unread(unread, path, earlier);
-                seen[property.Name] = property.Value;
+                seen[name] = property.Value;
             }
             if (TryReadValue(field.Model, property.Value, out var v, unread, path))
                 field.Info.SetValue(target, v);
             else
                 Unread(unread, path, property.Value);
+        }
+    }
+
+    /// <summary>False for a name with an escaped half of a surrogate pair, which .NET text cannot hold.</summary>
+    internal static bool TryName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
         }
     }
 

@@ -182,7 +182,9 @@ public sealed class FileStoreTests : IDisposable
         Assert.Contains(_path, warning.Text);
         // The kept text reaches the file at the next commit without another save asking for it.
         store.Commit();
+        using var again = Log.Capture();
         Assert.Equal(kept, $"{key}.damaged={new FileStore(_path).GetString(key + ".damaged")}");
+        Assert.Empty(again.Lines);
     }
 
     [Fact]

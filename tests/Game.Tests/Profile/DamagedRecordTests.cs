@@ -33,6 +33,8 @@ public class DamagedRecordTests : GameTest
     [InlineData("\"selectedTankId\"", "\"extra\":[1],\"selectedTankId\"", "extra: [1]", "4 700 3 50 a")]
     [InlineData("\"earned\":700", "\"earnea\":700", "credits.earnea: 700", "4 0 3 50 a")]
     [InlineData("\"earned\":50,", "\"earned\":60,\"earned\":50,", "tanks[0].xp.earned: 60", "4 700 3 50 a")]
+    // A name .NET text cannot hold (an escaped half of a surrogate pair) once stopped the profile from loading.
+    [InlineData("\"gold\"", "\"\\ud800\"", "(a name that is not valid Unicode): {\"earned\":3,\"purchased\":0,\"spent\":0}", "4 700 0 50 a")]
     public void A_field_that_cannot_be_read_keeps_the_record_aside_and_the_readable_fields(string from, string to, string field, string state)
     {
         var stored = Good.Replace(from, to, StringComparison.Ordinal);
