@@ -151,6 +151,16 @@ internal static class Program
             Console.Error.WriteLine($"Artillery cannot start: {e.Message}");
             return ExitDataMissing;
         }
+        catch (UnknownLanguageException e)
+        {
+            Console.Error.WriteLine($"Artillery: --language needs one of {string.Join(", ", e.Known)}, not '{DesktopOptions.Shown(e.Language)}' (--help lists the options)");
+            return ExitUsage;
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"Artillery: {e.Message}");
+            return ExitUsage;
+        }
     }
 
     /// <summary>One line at start: where the saves are and which mission plays (the first frame has chosen it).</summary>

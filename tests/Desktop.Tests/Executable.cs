@@ -64,3 +64,13 @@ public sealed class XvfbFactAttribute : FactAttribute
             Skip = "xvfb-run is not installed (Debian: apt-get install xvfb xauth libgl1-mesa-dri), so no window can be opened here";
     }
 }
+
+/// <summary>A table of window cases under Xvfb; skipped, with why, where xvfb-run is missing.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (Executable.XvfbRun is null)
+            Skip = new XvfbFactAttribute().Skip;
+    }
+}

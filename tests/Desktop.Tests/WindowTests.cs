@@ -1,3 +1,5 @@
+using Artillery.Engine.Tests.Storage;
+
 namespace Artillery.Desktop.Tests;
 
 /// <summary>The real executable in a window under Xvfb: it draws the battle, and what it cannot do ends in one line.</summary>
@@ -64,5 +66,24 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.ExitCode == Program.ExitOk, run.ToString());
         Assert.Contains($"Font '{notAFont}' from --font is not a usable font", run.Output + run.Errors);
         Assert.DoesNotContain("built-in Latin font", run.Output + run.Errors);
+    }
+
+    // what stands where the font should be, and what its one line says
+    [XvfbTheory]
+    [InlineData("/dev/zero", "not a regular file: a device that reads without end")]
+    [InlineData("pipe", "not a regular file: a pipe, a socket or a terminal")]
+    [InlineData("50 MB", "no TrueType or OpenType header")]
+    [InlineData("folder", "a folder, not a file")]
+    public void An_odd_font_file_gives_way_to_the_system_font_with_one_line(string kind, string says)
+    {
+        var font = Path.Combine(_dir, "font.ttf");
+        using var keep = OddFiles.Make(kind, font);
+
+        var run = RunInWindow("--font", font, "--screenshot", Path.Combine(_dir, "shot.png"));
+
+        Assert.True(run.ExitCode == Program.ExitOk, run.ToString());
+        var line = Assert.Single((run.Output + run.Errors).Split('\n'), l => l.Contains(font, StringComparison.Ordinal) && !l.EndsWith(".png", StringComparison.Ordinal));
+        Assert.Equal($"WARN  Font '{font}' from --font is not a usable font ({says}); looking for a system font instead.", line.Trim());
+        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")), "no screenshot: the game did not run");
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Net.Sockets;
 using Artillery.Engine.Core;
 using Artillery.Engine.Storage;
 using Artillery.Engine.Text;
@@ -40,33 +38,6 @@ public sealed class OddFileTests : IDisposable
         { "folder", "a folder, not a file" },
     };
 
-    /// <summary>Puts <paramref name="kind"/> at <paramref name="path"/>; a device is linked to, never moved.</summary>
-    private static IDisposable? Make(string kind, string path)
-    {
-        switch (kind)
-        {
-            case "pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                    mkfifo.WaitForExit();
-                return null;
-            case "socket":
-                var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Bind(new UnixDomainSocketEndPoint(path));
-                return socket;
-            case "50 MB":
-                using (var big = File.Create(path))
-                    big.SetLength(50L << 20);
-                return null;
-            case "folder":
-                Directory.CreateDirectory(path);
-                File.WriteAllText(Path.Combine(path, "inside"), "kept");
-                return null;
-            default:
-                File.CreateSymbolicLink(path, kind);
-                return null;
-        }
-    }
-
     private static T Guarded<T>(Func<T> body)
     {
         var task = Task.Run(body);
@@ -81,7 +52,7 @@ public sealed class OddFileTests : IDisposable
         if (OperatingSystem.IsWindows())
             return;
         var path = _folder.File("prefs.json");
-        using var keep = Make(kind, path);
+        using var keep = OddFiles.Make(kind, path);
         using var log = Log.Capture();
 
         var store = Guarded(() => new FileStore(path));
@@ -112,7 +83,7 @@ public sealed class OddFileTests : IDisposable
         if (OperatingSystem.IsWindows() || kind.StartsWith('/'))
             return;
         var path = _folder.File("prefs.json");
-        using var keep = Make(kind, path + ".tmp");
+        using var keep = OddFiles.Make(kind, path + ".tmp");
         var store = new FileStore(path);
         using var log = Log.Capture();
 
@@ -135,7 +106,7 @@ public sealed class OddFileTests : IDisposable
         if (OperatingSystem.IsWindows())
             return;
         var path = _folder.File("font.ttf");
-        using var keep = Make(kind, path);
+        using var keep = OddFiles.Make(kind, path);
         using var log = Log.Capture();
 
         var found = Guarded(() => FontLocator.Locate(path));
