@@ -102,6 +102,28 @@ public sealed class RunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    [InlineData("HUP", 129)]
+    public void A_stop_signal_saves_and_exits_with_its_code_and_one_line(string signal, int code)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        var prefs = Path.Combine(_dir, "prefs.json");
+        using var game = Executable.Start(["--headless", "--frames", "2147483647", "--data-dir", _dir]);
+        game.WaitFor("Data folder:");
+        // The store keeps its values in memory: only the save on the way out brings the file back.
+        File.Delete(prefs);
+
+        game.Signal(signal);
+        var run = game.Finish();
+
+        Assert.True(run.ExitCode == code, run.ToString());
+        Assert.Equal($"Artillery: stopped by SIG{signal}; progress saved.", Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains("\"pm.save.v2\"", File.ReadAllText(prefs));
+    }
+
+    [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData(null, "wayland-0", "only WAYLAND_DISPLAY is set")]
     public void Without_an_X_display_it_says_so_instead_of_crashing(string? display, string? wayland, string message)

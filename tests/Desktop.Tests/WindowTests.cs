@@ -86,4 +86,53 @@ public sealed class WindowTests : IDisposable
         Assert.Equal($"WARN  Font '{font}' from --font is not a usable font ({says}); looking for a system font instead.", line.Trim());
         Assert.True(File.Exists(Path.Combine(_dir, "shot.png")), "no screenshot: the game did not run");
     }
+
+    /// <summary>
+    /// The game in a window, worked from outside once it runs: <paramref name="outside"/> is shell text with $w the
+    /// window and $pid the game. Prints the window's geometry after it and the game's exit code as "exit N".
+    /// </summary>
+    private Executable.Result WorkedFromOutside(string outside)
+    {
+        var data = Path.Combine(_dir, "data");
+        var script = $$"""
+            "$@" & pid=$!
+            for i in $(seq 1 400); do w=$(xdotool search --name '^Artillery$' 2>/dev/null | head -n 1); [ -n "$w" ] && break; sleep 0.05; done
+            for i in $(seq 1 400); do [ -f '{{data}}/prefs.json' ] && break; sleep 0.05; done
+            sleep 0.5
+            rm '{{data}}/prefs.json'
+            {{outside}}
+            sleep 1
+            xdotool getwindowgeometry "$w" 2>/dev/null
+            kill -0 $pid 2>/dev/null && kill -TERM $pid
+            wait $pid
+            echo "exit $?"
+            """;
+        return Executable.Run(["--data-dir", data], [.. Xvfb, "sh", "-c", script, "sh"]);
+    }
+
+    [XvfbToolFact]
+    public void A_window_resized_past_what_it_can_draw_is_capped_and_sigterm_saves()
+    {
+        var run = WorkedFromOutside("xdotool windowsize \"$w\" 32767 32767");
+
+        Assert.Contains("exit 143", run.Output);
+        Assert.Contains($"Geometry: {DesktopOptions.MaxSide}x{DesktopOptions.MaxSide}", run.Output);
+        Assert.Contains("Artillery: stopped by SIGTERM; progress saved.", run.Errors);
+        Assert.Contains("\"pm.save.v2\"", File.ReadAllText(Path.Combine(_dir, "data", "prefs.json")));
+    }
+
+    [XvfbToolFact]
+    public void A_window_destroyed_from_outside_saves_and_exits_with_its_code_and_one_line()
+    {
+        foreach (var how in new[] { "windowclose", "windowkill" })
+        {
+            var run = WorkedFromOutside($"xdotool {how} \"$w\"");
+
+            Assert.True(run.Output.Contains($"exit {Program.ExitWindowLost}", StringComparison.Ordinal), $"{how}: {run}");
+            var line = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("Artillery: ", StringComparison.Ordinal));
+            Assert.StartsWith("Artillery: the window went away from outside (", line);
+            Assert.EndsWith("); progress saved.", line);
+            Assert.Contains("\"pm.save.v2\"", File.ReadAllText(Path.Combine(_dir, "data", "prefs.json")));
+        }
+    }
 }
