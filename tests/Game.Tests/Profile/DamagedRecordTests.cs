@@ -76,6 +76,19 @@ public class DamagedRecordTests : GameTest
     }
 
     [Fact]
+    public void A_record_stored_as_a_number_is_kept_aside_not_reset_silently()
+    {
+        Prefs.SetInt(Key, 42);
+        using var log = Log.Capture();
+
+        var pm = SpawnProfile(null, "starter");
+
+        Assert.Equal("42", Prefs.GetString(PlayerManager.DAMAGED_KEY));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{PlayerManager.DAMAGED_KEY}\"", StringComparison.Ordinal));
+        Assert.Equal("starter", pm.SelectedTankId);
+    }
+
+    [Fact]
     public void Every_later_damage_is_kept_beside_the_earlier_copies()
     {
         var first = Good.Replace("\"levelIndex\":4", "\"levelIndex\":\"five\"", StringComparison.Ordinal);
