@@ -48,8 +48,7 @@ public static class GameStartup
     public static void Boot(string? dataDir, string? language, int? missionNumber = null)
     {
         // What the command line names is checked before the save file is opened, which may keep it aside.
-        LoadTerms("Terms.tsv", required: true);
-        LoadTerms("VehicleTerms.tsv", required: false);
+        LoadTranslations();
         if (language is not null && Loc.LanguageCodes.Count > 0 && !Loc.IsKnownLanguage(language))
             throw new UnknownLanguageException(language, Loc.LanguageCodes);
         var folder = DataFolder.Resolve(dataDir);
@@ -61,6 +60,7 @@ public static class GameStartup
         BattleAudio.Register();
 
         FirstScene.Register();
+        HubScene.Register();
         BattleScene.Register();
         BattleLauncher.MissionOverride = missionNumber;
         if (!Scenes.LoadNow(FirstScene.Name))
@@ -103,11 +103,20 @@ public static class GameStartup
             Catalogue = loaded.Db;
             DefaultTankId = loaded.DefaultTankId;
             GunKit.Equip(Catalogue);
+            HubTemplates.RegisterAll(Catalogue);
         }
         catch (CatalogueException e)
         {
             throw new GameDataException($"The tank catalogue cannot be loaded: {e.Message}", e);
         }
+    }
+
+    /// <summary>The game's term tables: the interface texts (required) and the tank names.</summary>
+    /// <exception cref="GameDataException">The interface texts are missing or unreadable.</exception>
+    internal static void LoadTranslations()
+    {
+        LoadTerms("Terms.tsv", required: true);
+        LoadTerms("VehicleTerms.tsv", required: false);
     }
 
     private static void LoadTerms(string fileName, bool required)
