@@ -49,7 +49,7 @@ internal static class Program
         Screen.SetSize(options.Width, options.Height);
         using var stop = StopSignals.Listen();
         var code = options.Headless ? RunHeadless(options, stop) : RunWindowed(options, stop);
-        if (stop.Received is { } signal)
+        if (stop.Received is { } signal && code == ExitOk)
         {
             // The loop ended at the signal and the quit hooks have saved.
             Console.Error.WriteLine($"Artillery: stopped by {signal}; progress saved.");

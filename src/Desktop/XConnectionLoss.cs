@@ -40,8 +40,8 @@ internal static partial class XConnectionLoss
 
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
-        // The error code follows the type, the display, the resource and the serial number.
-        var code = errorEvent == IntPtr.Zero ? 0 : Marshal.ReadByte(errorEvent, 4 + 4 + 3 * IntPtr.Size);
+        // The error code follows the type (padded to a pointer), the display, the resource and the serial number.
+        var code = errorEvent == IntPtr.Zero ? 0 : Marshal.ReadByte(errorEvent, 4 * IntPtr.Size);
         Lost($"an X error, code {code}: the window was most likely destroyed");
         return 0;
     }
