@@ -17,7 +17,7 @@ internal static class RegularFile
     {
         if (Directory.Exists(path))
             throw new IOException("a folder, not a file");
-        return OperatingSystem.IsWindows() ? ReadWindows(path, maxBytes) : ReadUnix(path, maxBytes);
+        return UsesLibc ? ReadUnix(path, maxBytes) : ReadPortable(path, maxBytes);
     }
 
     /// <summary>True when something other than a regular file (a folder, a pipe, a socket) stands at <paramref name="path"/>.</summary>
@@ -25,7 +25,7 @@ internal static class RegularFile
     {
         if (Directory.Exists(path))
             return true;
-        if (!File.Exists(path) || OperatingSystem.IsWindows())
+        if (!File.Exists(path) || !UsesLibc)
             return false;
         var fd = OpenForProbe(path, out var errno);
         if (fd < 0)
@@ -40,7 +40,10 @@ internal static class RegularFile
         }
     }
 
-    private static byte[] ReadWindows(string path, long maxBytes)
+    // The open flags below are Linux's and macOS's; elsewhere the runtime's own reading has to do.
+    private static bool UsesLibc => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    private static byte[] ReadPortable(string path, long maxBytes)
     {
         var info = new FileInfo(path);
         if ((info.Attributes & FileAttributes.Device) != 0)

@@ -76,11 +76,14 @@ public sealed class OddFileTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Odd))]
-    public void As_the_temporary_file_it_is_stepped_past_and_the_save_is_written(string kind, string says)
+    [InlineData("pipe")]
+    [InlineData("socket")]
+    [InlineData("folder")]
+    // A leftover of an earlier save, however large, is simply written over.
+    [InlineData("50 MB")]
+    public void As_the_temporary_file_it_is_stepped_past_and_the_save_is_written(string kind)
     {
-        _ = says;
-        if (OperatingSystem.IsWindows() || kind.StartsWith('/'))
+        if (OperatingSystem.IsWindows())
             return;
         var path = _folder.File("prefs.json");
         using var keep = OddFiles.Make(kind, path + ".tmp");
