@@ -75,12 +75,7 @@ public static class HubScene
         var nodes = UiObjects.Create("Nodes", frame);
         nodes.anchorMin = nodes.anchorMax = nodes.pivot = TopLeft;
 
-        var tree = view.sceneObject.AddComponent<TechTreeFromConfigs>();
-        tree.db = GameStartup.Catalogue;
-        tree.content = nodes;
-        tree.nodePrefab = Templates.Get(HubTemplates.Node);
-        tree.edgePrefab = Templates.Get(HubTemplates.Edge);
-        tree.infoPrefab = Templates.Get(HubTemplates.Card);
+        var tree = HubTemplates.AddTree(view.sceneObject, GameStartup.Catalogue, nodes);
         tree.cell = Cell;
         tree.padding = Padding;
         tree.edgeThickness = 4f;

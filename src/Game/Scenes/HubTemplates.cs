@@ -21,7 +21,7 @@ public static class HubTemplates
     public static readonly Vector2 NodeSize = new(216f, 128f);
     public static readonly Vector2 CarouselItemSize = new(200f, 112f);
 
-    private static readonly Color NodeFill = new(0.16f, 0.18f, 0.13f, 0.97f);
+    private static readonly Color NodeFill = new(0.16f, 0.18f, 0.13f, 1f);
     private static readonly Color LockShade = new(0.03f, 0.03f, 0.03f, 0.55f);
     private static readonly Color CostGold = new(1f, 0.80f, 0.30f, 1f);
     private static readonly Color CardFill = new(0.11f, 0.12f, 0.10f, 1f);
@@ -29,7 +29,7 @@ public static class HubTemplates
     private static readonly Color Track = new(0.03f, 0.03f, 0.03f, 0.7f);
     private static readonly Color StatFill = new(0.90f, 0.78f, 0.38f, 1f);
     private static readonly Color ResearchFill = new(0.27f, 0.45f, 0.62f, 1f);
-    private static readonly Color BuyFill = new(0.36f, 0.52f, 0.24f, 1f);
+    internal static readonly Color BuyFill = new(0.36f, 0.52f, 0.24f, 1f);
     private static readonly Color CloseFill = new(0.45f, 0.22f, 0.18f, 1f);
     private static readonly Color Mark = new(0.95f, 0.80f, 0.30f, 1f);
 
@@ -47,6 +47,18 @@ public static class HubTemplates
         Templates.Register(Edge, BuildEdge);
         Templates.Register(Card, root => BuildCard(root, catalogue));
         Templates.Register(CarouselItem, BuildCarouselItem);
+    }
+
+    /// <summary>Adds a research tree over <paramref name="catalogue"/> that lays out in <paramref name="content"/> with these templates.</summary>
+    public static TechTreeFromConfigs AddTree(SceneObject root, TankDB? catalogue, RectTransform content)
+    {
+        var tree = root.AddComponent<TechTreeFromConfigs>();
+        tree.db = catalogue;
+        tree.content = content;
+        tree.nodePrefab = Templates.Get(Node);
+        tree.edgePrefab = Templates.Get(Edge);
+        tree.infoPrefab = Templates.Get(Card);
+        return tree;
     }
 
     /// <summary>
@@ -117,7 +129,7 @@ public static class HubTemplates
         var dim = Fill("Dim", rt).sceneObject.AddComponent<Image>();
         dim.color = new Color(0f, 0f, 0f, 0.45f);
 
-        var body = Box("Card", rt, Centre, Vector2.Zero, new Vector2(700f, 600f));
+        var body = Box("Card", rt, Centre, Vector2.Zero, new Vector2(700f, 596f));
         Panel(body, CardFill, blocks: true);
         panel.card = body;
 
@@ -128,30 +140,34 @@ public static class HubTemplates
 
         panel.stats = BuildStats(body, panel.db);
 
-        // The research and purchase blocks take turns in one place; an owned tank shows neither, nor their backing.
-        var upper = Block("Upper Block", body, -334f, backed: false);
-        var research = Fill("Research", upper);
-        Panel(research, BlockFill);
+        // Hidden blocks take no room: the column closes up under the stat bars.
+        var blocks = Box("Blocks", body, new Vector2(0.5f, 1f), new Vector2(0f, -334f), new Vector2(652f, 240f));
+        var column = blocks.sceneObject.AddComponent<VerticalLayoutGroup>();
+        column.spacing = 16f;
+        column.childAlignment = TextAnchor.UpperCenter;
+
+        var research = Block("Research", blocks);
         panel.researchRoot = research.sceneObject;
         panel.researchDonorIcon = Picture(Box("Donor", research, Left, new Vector2(14f, 0f), new Vector2(112f, 70f)));
-        panel.researchProgress = Label(Box("Progress", research, Left, new Vector2(140f, 0f), new Vector2(310f, 60f)), "", 28f, Palette.Text, TextAnchor.MiddleLeft, 14f);
+        panel.researchProgress = Label(Box("Progress", research, Left, new Vector2(140f, 0f), new Vector2(290f, 60f)), "", 28f, Palette.Text, TextAnchor.MiddleLeft, 14f);
         panel.researchButton = LabelledButton(Box("Research Button", research, Right, new Vector2(-14f, 0f), new Vector2(200f, 64f)), "", ResearchFill, "Vehicle/Research");
 
-        var purchase = Fill("Purchase", upper);
-        Panel(purchase, BlockFill);
+        var purchase = Block("Purchase", blocks);
         panel.purchaseRoot = purchase.sceneObject;
         panel.purchaseHeader = Label(Box("Header", purchase, TopLeft, new Vector2(20f, -10f), new Vector2(300f, 30f)), "", 22f, Palette.SubText, TextAnchor.MiddleLeft);
-        panel.purchaseProgress = Label(Box("Progress", purchase, TopLeft, new Vector2(20f, -44f), new Vector2(420f, 40f)), "", 32f, Palette.Text, TextAnchor.MiddleLeft);
+        panel.purchaseProgress = Label(Box("Progress", purchase, TopLeft, new Vector2(20f, -44f), new Vector2(410f, 40f)), "", 32f, Palette.Text, TextAnchor.MiddleLeft);
         panel.purchaseButton = LabelledButton(Box("Purchase Button", purchase, Right, new Vector2(-14f, 0f), new Vector2(200f, 64f)), "", BuyFill, "Vehicle/Buy");
 
-        var next = Block("Next Block", body, -454f);
+        var next = Block("Next", blocks);
         panel.nextRoot = next.sceneObject;
         panel.nextTankIcon = Picture(Box("Next Icon", next, Left, new Vector2(14f, 0f), new Vector2(112f, 70f)));
-        panel.currentXpText = Label(Box("Current", next, TopLeft, new Vector2(140f, -10f), new Vector2(150f, 40f)), "", 30f, Palette.Text, TextAnchor.MiddleLeft);
-        var needRoot = Box("Need", next, TopLeft, new Vector2(290f, -10f), new Vector2(160f, 40f));
+        TermLabel.On(Label(Box("Caption", next, TopLeft, new Vector2(140f, -8f), new Vector2(150f, 24f)), "", 20f, Palette.SubText, TextAnchor.MiddleLeft), "BattleResult/Experience");
+        panel.currentXpText = Label(Box("Current", next, TopLeft, new Vector2(140f, -34f), new Vector2(130f, 34f)), "", 30f, Palette.Text, TextAnchor.MiddleLeft);
+        var needRoot = Box("Need", next, TopLeft, new Vector2(270f, -34f), new Vector2(180f, 34f));
         panel.nextNeedRoot = needRoot.sceneObject;
-        panel.nextNeedText = Label(Fill("Amount", needRoot), "", 30f, Palette.SubText, TextAnchor.MiddleLeft);
-        var bar = Bar(Box("Progress", next, TopLeft, new Vector2(140f, -64f), new Vector2(310f, 26f)), Track, StatFill);
+        Label(Box("Slash", needRoot, Left, Vector2.Zero, new Vector2(30f, 34f)), "/", 30f, Palette.SubText, TextAnchor.MiddleCenter);
+        panel.nextNeedText = Label(Box("Amount", needRoot, Left, new Vector2(34f, 0f), new Vector2(146f, 34f)), "", 30f, Palette.SubText, TextAnchor.MiddleLeft);
+        var bar = Bar(Box("Progress", next, TopLeft, new Vector2(140f, -74f), new Vector2(290f, 20f)), Track, StatFill);
         bar.maxValue = 1f;
         panel.nextProgress = bar;
         panel.nextResearchButton = LabelledButton(Box("Next Button", next, Right, new Vector2(-14f, 0f), new Vector2(200f, 64f)), "", ResearchFill, "Vehicle/Research");
@@ -179,11 +195,10 @@ public static class HubTemplates
         return bar;
     }
 
-    private static RectTransform Block(string name, RectTransform body, float y, bool backed = true)
+    private static RectTransform Block(string name, RectTransform column)
     {
-        var block = Box(name, body, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(652f, 104f));
-        if (backed)
-            Panel(block, BlockFill);
+        var block = Box(name, column, TopLeft, Vector2.Zero, new Vector2(652f, 104f));
+        Panel(block, BlockFill);
         return block;
     }
 

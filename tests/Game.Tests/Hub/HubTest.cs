@@ -33,12 +33,7 @@ public abstract class HubTest : GameTest
         var content = TopLeftBox("Content");
         var t = new Template("Tree", root =>
         {
-            var tree = root.AddComponent<TechTreeFromConfigs>();
-            tree.db = db;
-            tree.content = content;
-            tree.nodePrefab = Templates.Get(HubTemplates.Node);
-            tree.edgePrefab = Templates.Get(HubTemplates.Edge);
-            tree.infoPrefab = Templates.Get(HubTemplates.Card);
+            var tree = HubTemplates.AddTree(root, db, content);
             wire?.Invoke(tree);
         });
         return t.Create(CanvasRect.transform).GetComponent<TechTreeFromConfigs>()!;

@@ -167,6 +167,34 @@ public class TechTreeTests : HubTest
     }
 
     [Fact]
+    public void A_research_and_a_purchase_on_an_open_card_rebuild_the_tree_beneath_it()
+    {
+        var root = Tank("usa_t1", Nation.USA, 1);
+        var next = Tank("usa_t2", Nation.USA, 2, root);
+        next.purchaseCredits = 800;
+        var db = Catalogue(root, next);
+        var pm = SpawnProfile(db, "usa_t1");
+        pm.AddTankXpEarned("usa_t1", 100, false);
+        pm.AddCreditsEarned(800, false);
+        var tree = NewTree(db);
+        Frames();
+        Click(CentreOf(NodeOf(tree, "usa_t2").Rect));
+        var card = Assert.Single(Live<TankInfoPanel>());
+        Frames(10);
+
+        Click(CentreOf(card.researchButton!.sceneObject.Rect()));
+        Frames();
+        Assert.False(NodeOf(tree, "usa_t2").lockOverlay!.activeSelf);
+        Assert.Equal(tree.edgeUnlocked, Lines(tree)[0].sceneObject.GetComponent<Image>()!.color);
+
+        Click(CentreOf(card.purchaseButton!.sceneObject.Rect()));
+        Frames();
+        Assert.True(NodeOf(tree, "usa_t2").ownedBadge!.activeSelf);
+        Assert.True(EngineObject.Alive(card));
+        Assert.Equal(2, Live<NodeView>().Count);
+    }
+
+    [Fact]
     public void Without_a_catalogue_or_a_content_the_rebuild_logs_and_makes_nothing()
     {
         using var log = Log.Capture();

@@ -58,7 +58,11 @@ public sealed class TankCarousel : Behaviour
             return;
         var list = pm!.GetOwnedTanksSorted(true);
         var selected = pm.SelectedTankId;
-        Action<string> click = id => pm.SelectTank(id, saveNow: true);
+        Action<string> click = id =>
+        {
+            if (Alive(pm))
+                pm.SelectTank(id, saveNow: true);
+        };
         foreach (var cfg in list)
         {
             var o = itemPrefab.Create(content!.transform);

@@ -12,7 +12,7 @@ namespace Artillery.Game;
 /// research while it is locked, purchase while it is researched but not owned, and the next tank
 /// while it is researched. Follows the profile while open; fades in on show, out on close.
 /// </summary>
-public sealed class TankInfoPanel : Behaviour
+public sealed partial class TankInfoPanel : Behaviour
 {
     internal const string NoName = "—";
     private const string BackgroundName = "Background";
@@ -333,8 +333,12 @@ public sealed class TankInfoPanel : Behaviour
             return;
         pm.TryPurchase(cfg, saveNow: true);
         RefreshUI();
-        // No game-services client exists yet; a purchase that leaves the tank owned is reported to it here once it does.
+        if (pm.IsOwned(cfg))
+            ReportPurchase(cfg!.tier);
     }
+
+    // The game-services client's file of this class reports the purchase for the tier achievements; without one, nothing is reported.
+    static partial void ReportPurchase(int tier);
 
     private void HookEvents(bool on)
     {
