@@ -124,6 +124,27 @@ public sealed class HubSceneTests : BootedTest
     }
 
     [Fact]
+    public void An_open_card_takes_the_clicks_meant_for_the_tree_beneath_it()
+    {
+        OpenHub();
+        var tree = Find.First<TechTreeFromConfigs>()!;
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t2").Rect);
+        Frames(10);
+        var card = Find.First<TankInfoPanel>()!;
+        // A node left of the card body.
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t1").Rect);
+        Frames(10);
+        Assert.Single(Find.All<TankInfoPanel>(), p => !p.IsDestroyed);
+
+        // Once it has faded out, the tree takes clicks again.
+        ClickOn(card.closeButton!.sceneObject.Rect());
+        Frames(10);
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t1").Rect);
+        Frames(10);
+        Assert.Equal("usa_t1", Find.All<TankInfoPanel>().Single(p => !p.IsDestroyed).Shown!.tankId);
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_a_node_scrolls_the_tree_and_opens_no_card()
     {
         OpenHub(800, 600);
