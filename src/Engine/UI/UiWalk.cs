@@ -140,6 +140,9 @@ public static class UiWalk
                 if (cam is null)
                     continue;
             }
+            // A graphic whose rectangle lies wholly outside its mask draws nothing, glyph by glyph or at once.
+            if (it.Clip is { } clip && !clip.Overlaps(RectTransformUtility.Bounds(it.Rect, it.ToWorld)))
+                continue;
             var space = new UiSpace(it.ToWorld, cam, it.Alpha, it.Rect, it.Clip);
             g.Emit(list, space, UiColor.Mul(g.color, g.Tint));
         }
