@@ -200,15 +200,6 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// <summary>A world point as a screen pixel (from the bottom left): through the camera, or as it stands without one.</summary>
-    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
-    {
-        if (camera is null)
-            return new Vector2(worldPoint.X, worldPoint.Y);
-        var s = camera.WorldToScreenPoint(worldPoint);
-        return new Vector2(s.X, s.Y);
-    }
-
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && Contains(rect.rect, local);
 
