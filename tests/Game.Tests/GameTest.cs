@@ -68,7 +68,7 @@ public abstract class GameTest
         Log.ToConsole = false;
         Store = new RecordingStore();
         Prefs.Store = Store;
-        Clock.Set(Now);
+        WallClock.Set(Now);
     }
 
     protected RecordingStore Store { get; }

@@ -10,7 +10,7 @@ namespace Artillery.Engine.Core;
 /// storage, translations, layer names, physics settings, random numbers, debug lines, the pinned wall
 /// clock and the log captures. The static facades (<see cref="Rendering.Screen"/>, <see cref="Rendering.Gui"/>,
 /// <see cref="Storage.Prefs"/>, <see cref="Localization.Loc"/>, <see cref="Core.Layers"/>, <see cref="Engine.Physics.Physics"/>,
-/// <see cref="Core.Rng"/>, <see cref="DebugDraw"/>, <see cref="Clock"/>, <see cref="Log"/>) forward here,
+/// <see cref="Core.Rng"/>, <see cref="DebugDraw"/>, <see cref="WallClock"/>, <see cref="Log"/>) forward here,
 /// so a new world starts the whole runtime afresh.
 /// </summary>
 public sealed partial class World

@@ -292,7 +292,7 @@ public sealed class FileStore : IKeyValueStore
 
     private string AsideName()
     {
-        var stamp = Clock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var name = $"{FilePath}.damaged-{stamp}";
         for (var n = 1; _files.Exists(name); n++)
             name = $"{FilePath}.damaged-{stamp}-{n}";

@@ -224,7 +224,7 @@ public sealed partial class PlayerManager : Behaviour
             selectedTankId = selectedTankId,
         };
         Prefs.SetString(SAVE_KEY, Json.Write(data));
-        Prefs.SetString(SAVED_AT_KEY, Clock.UnixSeconds.ToString(CultureInfo.InvariantCulture));
+        Prefs.SetString(SAVED_AT_KEY, WallClock.UnixSeconds.ToString(CultureInfo.InvariantCulture));
         Prefs.Flush();
         // No game-services client exists yet, so saves stay local; it asks for its cloud copy here once it does.
     }

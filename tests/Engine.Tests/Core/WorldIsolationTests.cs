@@ -54,7 +54,7 @@ public class WorldIsolationTests
         Assert.Equal(EnginePhysics.DefaultFixedDeltaTime, EnginePhysics.fixedDeltaTime);
         Assert.True(EnginePhysics.queriesHitTriggers);
         Assert.False(DebugDraw.OverlayVisible);
-        Assert.NotEqual(Pinned, Clock.UtcNow);
+        Assert.NotEqual(Pinned, WallClock.UtcNow);
         Assert.Equal(FirstDraw, Rng.NextUInt());
     }
 
@@ -72,7 +72,7 @@ public class WorldIsolationTests
         EnginePhysics.fixedDeltaTime = 0.01f;
         EnginePhysics.queriesHitTriggers = false;
         DebugDraw.OverlayVisible = true;
-        Clock.Set(Pinned);
+        WallClock.Set(Pinned);
         Rng.Seed(99);
         Log.Info("left over " + tag);
     }

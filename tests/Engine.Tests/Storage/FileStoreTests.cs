@@ -16,7 +16,7 @@ public sealed class FileStoreTests : IDisposable
     {
         World.StartNew();
         Log.ToConsole = false;
-        Clock.Set(Noon);
+        WallClock.Set(Noon);
         _path = _folder.File("prefs.json");
     }
 

@@ -35,7 +35,7 @@ public sealed class FrameCommitTests : IDisposable
     {
         StaticState.ResetAll();
         Log.ToConsole = false;
-        Clock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
+        WallClock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
         Prefs.Store = _disk.Open();
     }
 

@@ -18,7 +18,7 @@ public sealed class OddFileTests : IDisposable
     {
         World.StartNew();
         Log.ToConsole = false;
-        Clock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
+        WallClock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
     }
 
     public void Dispose()

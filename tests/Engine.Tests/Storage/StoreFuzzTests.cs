@@ -15,7 +15,7 @@ public sealed class StoreFuzzTests : IDisposable
     {
         World.StartNew();
         Log.ToConsole = false;
-        Clock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
+        WallClock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
     }
 
     public void Dispose() => World.StartNew();

@@ -1,7 +1,7 @@
 namespace Artillery.Engine.Core;
 
 /// <summary>UTC wall clock; tests pin it to a fixed instant (for the current world).</summary>
-public static class Clock
+public static class WallClock
 {
     public static DateTimeOffset UtcNow => World.Current.PinnedTime ?? DateTimeOffset.UtcNow;
 
