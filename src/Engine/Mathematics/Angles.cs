@@ -16,6 +16,13 @@ public static class Angles
     /// <summary>Heading of a direction's ground part; its height is ignored.</summary>
     public static float Heading(Vector3 direction) => Heading(direction.X, direction.Z);
 
+    /// <summary>The unit ground direction a heading faces: (sin θ, 0, cos θ).</summary>
+    public static Vector3 Direction(float yawDegrees)
+    {
+        var a = yawDegrees * Deg2Rad;
+        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+    }
+
     /// <summary>An angle wrapped into (−180, 180].</summary>
     public static float Wrap(float degrees)
     {
@@ -73,54 +80,5 @@ public static class Angles
         }
         var c = Vector3.Cross(from, to);
         return Quaternion.Normalize(new Quaternion(c, 1f + dot));
-    }
-}
-
-/// <summary>Geometry on the ground plane (x, z); heights ignored.</summary>
-public static class Planar
-{
-    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    public static float DistanceXZ(Vector3 a, Vector3 b) => MathF.Sqrt(SqrDistanceXZ(a, b));
-
-    public static float SqrDistanceXZ(Vector3 a, Vector3 b)
-    {
-        var dx = a.X - b.X;
-        var dz = a.Z - b.Z;
-        return dx * dx + dz * dz;
-    }
-}
-
-/// <summary>Scalar helpers the game's formulas are written with.</summary>
-public static class Scalar
-{
-    public static float Clamp01(float x) => x < 0f ? 0f : x > 1f ? 1f : x;
-
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-
-    /// <summary>Where <paramref name="value"/> lies between a and b, in 0..1; 0 when a equals b.</summary>
-    public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
-
-    /// <summary>x² (3 − 2x) on x clamped to 0..1: flat at both ends.</summary>
-    public static float Smoothstep(float x)
-    {
-        x = Clamp01(x);
-        return x * x * (3f - 2f * x);
-    }
-
-    /// <summary>
-    /// Steps toward the target by at most <paramref name="maxDelta"/>, landing on it when within reach.
-    /// A negative step counts as none, so a bad rate never drives a value away from its target.
-    /// </summary>
-    public static float MoveTowards(float current, float target, float maxDelta)
-    {
-        if (!(maxDelta > 0f))
-            return current;
-        var d = target - current;
-        if (MathF.Abs(d) <= maxDelta)
-            return target;
-        return d > 0f ? current + maxDelta : current - maxDelta;
     }
 }

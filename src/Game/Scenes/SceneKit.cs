@@ -38,12 +38,6 @@ internal static class SceneKit
     public static Quaternion Rotation(float yaw, float pitch = 0f) =>
         Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
 
-    public static Vector3 Heading(float yaw)
-    {
-        var a = yaw * MathF.PI / 180f;
-        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-    }
-
     /// <summary>Yaw in degrees of a ground direction.</summary>
     public static float Yaw(Vector3 d) => Angles.Heading(d);
 
@@ -64,7 +58,7 @@ internal static class SceneKit
             var yaw = i * 30f + 15f;
             if (yaw is > 330f or < 30f)
                 continue; // the gap the barrel points through
-            Solid($"Sandbag {i}", Meshes.Sandbag, Palette.Sand, Heading(yaw) * 3.3f + new Vector3(0f, 0.32f, 0f), Rotation(yaw), t);
+            Solid($"Sandbag {i}", Meshes.Sandbag, Palette.Sand, Angles.Direction(yaw) * 3.3f + new Vector3(0f, 0.32f, 0f), Rotation(yaw), t);
         }
         return root;
     }

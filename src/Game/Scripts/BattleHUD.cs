@@ -196,7 +196,7 @@ public sealed class BattleHUD : Behaviour
             return;
         var bar = progress!;
         var v = Math.Clamp(vTarget, 0f, 1f);
-        if (Approximately(v, bar.value))
+        if (Scalar.Approximately(v, bar.value))
         {
             progressTw?.Kill();
             return;
@@ -204,10 +204,6 @@ public sealed class BattleHUD : Behaviour
         progressTw?.Kill();
         progressTw = Tweens.To(() => bar.value, x => bar.value = x, v, progressAnim).SetEase(Ease.OutQuad).SetTarget(bar);
     }
-
-    /// <summary>Equal but for rounding: within a millionth of the larger, or a few of the smallest floats.</summary>
-    internal static bool Approximately(float a, float b) =>
-        MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
     public void SetEnemiesLeft(int n)
     {

@@ -171,7 +171,7 @@ public class RenderListTests
         World.Current.Clock.TimeScale = 0f;
 
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.White);
-        DebugDraw.Ray(new Mathematics.Ray(Vector3.Zero, Vector3.UnitX), 3f, Color.Black, 0.5f);
+        DebugDraw.Ray(new Engine.Mathematics.Ray(Vector3.Zero, Vector3.UnitX), 3f, Color.Black, 0.5f);
         Assert.Equal(2, lines.Lines.Length);
         Assert.Equal(new Vector3(3f, 0f, 0f), lines.Lines[1].To);
 

@@ -134,7 +134,7 @@ public class ScrollRectTests : UiTest
         foreach (var q in list.Quads)
         {
             Assert.True(q.Clipped);
-            Assert.Equal(new Mathematics.RectF(440, 210, 400, 300), q.Clip);
+            Assert.Equal(new Engine.Mathematics.RectF(440, 210, 400, 300), q.Clip);
         }
         Assert.Single(list.Quads.ToArray());      // the view's own image; the node is culled
     }

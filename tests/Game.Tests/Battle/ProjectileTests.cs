@@ -1,5 +1,6 @@
 using System.Numerics;
 using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
 using Artillery.Engine.Physics;
 
 namespace Artillery.Game.Tests.Battle;
@@ -110,7 +111,7 @@ public sealed class ProjectileTests : GunTest
         // A thin plate 10 cm ahead of the muzzle, across the path.
         var from = new Vector3(0f, 1f, 0f);
         var to = new Vector3(0f, 0f, 60f);
-        var first = Vector3.Normalize(ArtilleryGun.Bezier2(from, ArtilleryGun.BuildArcControlPoint(from, to, 0.55f, 12f), to, 1f / 80f) - from);
+        var first = Vector3.Normalize(Bezier.Quadratic(from, ArtilleryGun.BuildArcControlPoint(from, to, 0.55f, 12f), to, 1f / 80f) - from);
         var plate = Box(from + first * 0.1f, new Vector3(3f, 3f, 0.02f), ObstacleLayer);
         plate.transform.rotation = Artillery.Engine.Mathematics.Angles.LookRotation(first, Vector3.UnitY);
         var shell = Launch(from, to);

@@ -99,9 +99,9 @@ public sealed class ProjectileWhizz : Behaviour
         }
         if (!Alive(_src))
             return;
-        if (!SourceKit.Approximately(_src!.dopplerLevel, doppler))
+        if (!Scalar.Approximately(_src!.dopplerLevel, doppler))
             _src.dopplerLevel = doppler;
-        if (фиксГромкость100 && !SourceKit.Approximately(_src.volume, 1f))
+        if (фиксГромкость100 && !Scalar.Approximately(_src.volume, 1f))
             _src.volume = 1f;
     }
 

@@ -27,10 +27,6 @@ internal static class SourceKit
         s.maxDistance = maxDistance;
     }
 
-    /// <summary>Equal within a millionth of the larger magnitude (or a few of the smallest steps near zero).</summary>
-    public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
-
     /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
     public static float Slew(float current, float target, float maxDelta) => Scalar.MoveTowards(current, target, maxDelta);
 }

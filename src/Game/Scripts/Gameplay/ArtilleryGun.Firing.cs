@@ -76,12 +76,6 @@ public sealed partial class ArtilleryGun
         return new Vector3((p0.X + p2.X) * 0.5f, MathF.Max(p0.Y, p2.Y) + MathF.Max(h, minHeight), (p0.Z + p2.Z) * 0.5f);
     }
 
-    internal static Vector3 Bezier2(Vector3 p0, Vector3 p1, Vector3 p2, float t)
-    {
-        var u = 1f - t;
-        return u * u * p0 + 2f * u * t * p1 + t * t * p2;
-    }
-
     /// <summary>
     /// Samples the arc and tests it segment by segment. A blocked arc keeps the hit point (at
     /// <paramref name="hitIndex"/>) and then the rest of the arc beyond it, untested, so the blocked part shows.
@@ -106,7 +100,7 @@ public sealed partial class ArtilleryGun
         var prev = p0;
         for (var i = 1; i <= n; i++)
         {
-            var q = Bezier2(p0, p1, p2, (float)i / n);
+            var q = Bezier.Quadratic(p0, p1, p2, (float)i / n);
             if (blocked)
             {
                 pts.Add(q);

@@ -205,8 +205,8 @@ public sealed class CarKinematicFollower : Behaviour
     {
         var way = Cursor;
         var corner = way.Point(wp);
-        var d1 = UnitXZ(corner - way.Point(way.Prev(wp)));
-        var d2 = UnitXZ(way.Point(way.Next(wp)) - corner);
+        var d1 = Planar.FlatUnit(corner - way.Point(way.Prev(wp)));
+        var d2 = Planar.FlatUnit(way.Point(way.Next(wp)) - corner);
         var theta = 0f;
         if (d1 != Vector3.Zero && d2 != Vector3.Zero)
             theta = MathF.Acos(Math.Clamp(Vector3.Dot(d1, d2), -1f, 1f)) * Angles.Rad2Deg;
@@ -252,12 +252,5 @@ public sealed class CarKinematicFollower : Behaviour
         var cos = Math.Clamp((f.X * u.X + f.Z * u.Z) / MathF.Sqrt(ff * uu), -1f, 1f);
         var angle = MathF.Acos(cos) * Angles.Rad2Deg;
         return f.Z * u.X - f.X * u.Z >= 0f ? angle : -angle;
-    }
-
-    private static Vector3 UnitXZ(Vector3 v)
-    {
-        var flat = new Vector3(v.X, 0f, v.Z);
-        var len = flat.Length();
-        return len <= 0.00001f ? Vector3.Zero : flat / len;
     }
 }

@@ -126,7 +126,7 @@ public sealed class Projectile : Behaviour
         var prev = p0;
         for (var i = 1; i <= SEGMENTS; i++)
         {
-            var q = Bezier2(p0, p1, p2, (float)i / SEGMENTS);
+            var q = Bezier.Quadratic(p0, p1, p2, (float)i / SEGMENTS);
             var v = Vector3.Distance(prev, q);
             if (v > 0.001f)
             {
@@ -222,7 +222,6 @@ public sealed class Projectile : Behaviour
         _hitEnemy = o.CompareTag(BattleTemplates.EnemyTag) || o.GetComponentInParent<Damageable>() is not null;
     }
 
-    private static Vector3 Bezier2(Vector3 a, Vector3 b, Vector3 c, float t) => ArtilleryGun.Bezier2(a, b, c, t);
 
     private Vector3 GetPointAtDistance(float dist, out int segIndex, out float t)
     {

@@ -239,7 +239,7 @@ public sealed class TankScriptFollower : Behaviour
         {
             var from = transform.position + PathOps.DebugLift;
             DebugDraw.Line(from, target + PathOps.DebugLift, PathOps.DebugCyan);
-            DebugDraw.Ray(from, new Vector3(MathF.Sin(targetYaw * Angles.Deg2Rad), 0f, MathF.Cos(targetYaw * Angles.Deg2Rad)), PathOps.DebugYellow);
+            DebugDraw.Ray(from, Angles.Direction(targetYaw), PathOps.DebugYellow);
         }
     }
 

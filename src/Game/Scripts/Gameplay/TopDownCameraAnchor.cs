@@ -128,21 +128,14 @@ public sealed class TopDownCameraAnchor : Behaviour
         var s = invertPan ? 1f : -1f;
         var k = PanMetresPerPixel(distance, panSpeed);
         var axes = Alive(cam) ? cam!.transform : transform;
-        var right = FlatAxis(axes.right);
-        var fwd = FlatAxis(axes.forward);
+        var right = Planar.FlatUnit(axes.right);
+        var fwd = Planar.FlatUnit(axes.forward);
         panOffset.X += (right.X * dx + fwd.X * dy) * s * k;
         panOffset.Z += (right.Z * dx + fwd.Z * dy) * s * k;
     }
 
     /// <summary>Metres of ground the view pans per pixel of drag: a share of the distance set by the pan gain.</summary>
     internal static float PanMetresPerPixel(float distance, float panSpeed) => distance * 0.01f * panSpeed * 0.02f;
-
-    private static Vector3 FlatAxis(Vector3 v)
-    {
-        var flat = new Vector3(v.X, 0f, v.Z);
-        var len = flat.Length();
-        return len <= 0.00001f ? Vector3.Zero : flat / len;
-    }
 
     protected override void OnLateUpdate()
     {

@@ -1,9 +1,7 @@
 using System.Numerics;
-using Artillery.Engine.Core;
 using Artillery.Engine.Mathematics;
-using Artillery.Engine.Rendering;
 
-namespace Artillery.Game.Tests.Battle;
+namespace Artillery.Engine.Tests.Mathematics;
 
 [Collection(nameof(AngleTests))]
 public class AngleTests
@@ -85,6 +83,54 @@ public class AngleTests
         Assert.Equal(0f, Scalar.InverseLerp(2f, 2f, 3f));
         Assert.Equal(5f, Planar.DistanceXZ(new Vector3(0f, 100f, 0f), new Vector3(3f, -7f, 4f)));
     }
+
+    [Theory]
+    [InlineData(3f, 9f, 4f, 0.6f, 0.8f)]
+    [InlineData(-2f, 0f, 0f, -1f, 0f)]
+    [InlineData(0f, 5f, 0f, 0f, 0f)]
+    [InlineData(0.000001f, 1f, 0f, 0f, 0f)]
+    public void FlatUnit_drops_the_height_and_is_zero_straight_up(float x, float y, float z, float ux, float uz) =>
+        Assert.True(Vector3.Distance(new Vector3(ux, 0f, uz), Planar.FlatUnit(new Vector3(x, y, z))) < 1e-6f);
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    [InlineData(179f)]
+    public void Direction_faces_its_heading_on_the_ground(float yaw)
+    {
+        var d = Angles.Direction(yaw);
+        Assert.Equal(0f, d.Y);
+        Assert.Equal(1f, d.Length(), 5);
+        Assert.Equal(yaw, Angles.Heading(d), 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, true)]
+    [InlineData(1000f, 1000.0005f, true)]
+    [InlineData(1000f, 1000.01f, false)]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 1e-44f, true)]
+    [InlineData(0f, 1e-30f, false)]
+    [InlineData(-1f, 1f, false)]
+    public void Approximately_is_equal_but_for_rounding(float a, float b, bool expected)
+    {
+        Assert.Equal(expected, Scalar.Approximately(a, b));
+        Assert.Equal(expected, Scalar.Approximately(b, a));
+    }
+
+    [Fact]
+    public void Quadratic_bezier_starts_ends_and_bends_towards_its_control()
+    {
+        var p0 = new Vector3(0f, 0f, 0f);
+        var p1 = new Vector3(5f, 10f, 0f);
+        var p2 = new Vector3(10f, 0f, 4f);
+        Assert.Equal(p0, Bezier.Quadratic(p0, p1, p2, 0f));
+        Assert.Equal(p2, Bezier.Quadratic(p0, p1, p2, 1f));
+        // Halfway: a quarter of each end and half of the control.
+        Assert.Equal(new Vector3(5f, 5f, 1f), Bezier.Quadratic(p0, p1, p2, 0.5f));
+        Assert.Equal(new Vector3(2.5f, 3.75f, 0.25f), Bezier.Quadratic(p0, p1, p2, 0.25f));
+    }
 }
 
 [Collection(nameof(AnimationCurveTests))]
@@ -139,64 +185,5 @@ public class AnimationCurveTests
         var c = AnimationCurve.Linear(0f, 0f, 1f, 1f);
         Assert.Equal(1, c.AddKey(0.5f, 0.9f));
         Assert.Equal(0.9f, c.Evaluate(0.5f), 5);
-    }
-}
-
-[Collection(nameof(PropertyBlockTests))]
-public class PropertyBlockTests
-{
-    public PropertyBlockTests()
-    {
-        World.StartNew();
-        Log.ToConsole = false;
-    }
-
-    [Fact]
-    public void Renderer_keeps_a_copy_of_the_overrides_it_is_given()
-    {
-        var r = new SceneObject("r").AddComponent<MeshRenderer>();
-        Assert.False(r.TryGetOverride("_Fade", out _));
-
-        var block = new PropertyBlock();
-        r.GetPropertyBlock(block);
-        Assert.True(block.IsEmpty);
-        block.SetFloat("_Fade", 0.5f);
-        block.SetFloat("_Glow", 2f);
-        r.SetPropertyBlock(block);
-        block.SetFloat("_Fade", 0.1f);
-
-        Assert.True(r.TryGetOverride("_Fade", out var fade));
-        Assert.Equal(0.5f, fade);
-        var read = new PropertyBlock();
-        read.SetFloat("_Stale", 1f);
-        r.GetPropertyBlock(read);
-        Assert.False(read.HasFloat("_Stale"));
-        Assert.Equal(2f, read.GetFloat("_Glow"));
-        Assert.Equal(-1f, read.GetFloat("_Missing", -1f));
-
-        r.SetPropertyBlock(null);
-        Assert.False(r.TryGetOverride("_Fade", out _));
-    }
-
-    [Fact]
-    public void Rewriting_known_names_allocates_nothing()
-    {
-        var r = new SceneObject("r").AddComponent<MeshRenderer>();
-        var block = new PropertyBlock();
-        for (var i = 0; i < 6; i++)
-            block.SetFloat("_P" + i, i);
-        r.SetPropertyBlock(block);
-        r.GetPropertyBlock(block);
-        const string fade = "_P3";
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            r.GetPropertyBlock(block);
-            block.SetFloat(fade, i);
-            r.SetPropertyBlock(block);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(6, block.Count);
     }
 }
