@@ -131,48 +131,6 @@ public sealed class Canvas : Behaviour
     public static void ForceUpdateCanvases() => World.Current.Service<CanvasRegistry>().UpdateLayouts();
 }
 
-/// <summary>Scales a screen canvas with the window, against the resolution it was laid out for.</summary>
-public sealed class CanvasScaler : Component
-{
-    public enum ScaleMode
-    {
-        ConstantPixelSize,
-        ScaleWithScreenSize,
-    }
-
-    public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
-    public Vector2 referenceResolution = new(800f, 600f);
-
-    /// <summary>0 matches the width, 1 the height, between them a blend in log space.</summary>
-    public float matchWidthOrHeight;
-
-    /// <summary>The scale in constant-pixel mode.</summary>
-    public float scaleFactor = 1f;
-
-    public float ScaleFor(int screenWidth, int screenHeight)
-    {
-        if (uiScaleMode == ScaleMode.ConstantPixelSize || referenceResolution.X <= 0f || referenceResolution.Y <= 0f)
-            return scaleFactor > 0f ? scaleFactor : 1f;
-        var w = MathF.Log2(screenWidth / referenceResolution.X);
-        var h = MathF.Log2(screenHeight / referenceResolution.Y);
-        var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, w + (h - w) * m);
-    }
-}
-
-/// <summary>Fades a subtree and decides whether it takes input.</summary>
-public sealed class CanvasGroup : Component
-{
-    public float alpha = 1f;
-    public bool interactable = true;
-
-    /// <summary>False lets the pointer through this subtree to what lies below.</summary>
-    public bool blocksRaycasts = true;
-
-    /// <summary>The groups above this one have no say here.</summary>
-    public bool ignoreParentGroups;
-}
-
 /// <summary>The live canvases of a world, in the order they draw.</summary>
 public sealed class CanvasRegistry
 {
