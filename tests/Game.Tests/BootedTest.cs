@@ -9,8 +9,7 @@ public abstract class BootedTest : IDisposable
 
     protected BootedTest(string prefix)
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
         DataDir = Path.Combine(Path.GetTempPath(), $"artillery-{prefix}-" + Guid.NewGuid().ToString("N"));
     }
 
@@ -34,9 +33,5 @@ public abstract class BootedTest : IDisposable
         Scenes.LoadNow(BattleScene.Name);
     }
 
-    protected static void Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(Dt);
-    }
+    protected static void Frames(int n) => TestWorld.Frames(n, Dt);
 }

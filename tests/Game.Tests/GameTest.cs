@@ -64,8 +64,7 @@ public abstract class GameTest
 
     protected GameTest()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
         Store = new RecordingStore();
         Prefs.Store = Store;
         WallClock.Set(Now);
@@ -73,11 +72,6 @@ public abstract class GameTest
 
     protected RecordingStore Store { get; }
 
-    protected static void Frames(int n = 1, float dt = 1f / 60f)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(dt);
-    }
 
     protected static ArtilleryGunConfig Tank(string id, int tier = 1, string name = "", int researchXP = 100, int price = 1000, params ArtilleryGunConfig?[] parents) =>
         new() { tankId = id, name = id, displayName = name, tier = tier, researchXP = researchXP, purchaseCredits = price, parents = parents };

@@ -13,8 +13,7 @@ public sealed class StartupTests : BootedTest
 
     private static void NewRun(string dir, string? language = null, Action? beforeBoot = null)
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
         beforeBoot?.Invoke();
         GameStartup.Boot(dir, language);
     }

@@ -12,17 +12,11 @@ public abstract class AudioTest
 
     protected AudioTest()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
     }
 
     protected static AudioSystem Mixer => AudioSystem.Current;
 
-    protected static void Frames(int n = 1, float dt = Dt)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(dt);
-    }
 
     /// <summary>A mono sine with a whole number of cycles, so it also loops cleanly.</summary>
     protected static AudioClip Tone(float hz, float seconds = 1f, float amplitude = 0.5f)

@@ -76,17 +76,11 @@ public abstract class WorldTest
 
     protected WorldTest()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     protected static List<string> Journal => Probe.Journal;
 
-    protected static void Frames(int n = 1, float dt = Dt)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(dt);
-    }
 
     protected static T Make<T>(string name) where T : Probe, new() => new SceneObject(name).AddComponent<T>();
 

@@ -17,8 +17,7 @@ public class WorldIsolationTests
 
     public WorldIsolationTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     private sealed class NoGui : IGuiBackend
@@ -209,8 +208,7 @@ public class StaticStateTests
 
     public StaticStateTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     [Fact]

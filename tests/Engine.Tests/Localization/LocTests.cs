@@ -18,8 +18,7 @@ public class LocTests
 
     public LocTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
         Prefs.Store = _store;
     }
 

@@ -11,15 +11,9 @@ public abstract class PhysicsTest
 
     protected PhysicsTest()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
-    protected static void Frames(int n = 1, float dt = Dt)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(dt);
-    }
 
     protected static BoxCollider Box(Vector3 position, Vector3 size, Quaternion? rotation = null, string name = "box")
     {

@@ -281,8 +281,7 @@ public class RigidbodyTests : PhysicsTest
     {
         (Vector3 flying, Vector3 landed) Run(float dt)
         {
-            World.StartNew();
-            Log.ToConsole = false;
+            TestWorld.Start();
             Terrain(new Vector3(-50, 0, -50), 101, 1f, (x, z) => 0.1f * x + 0.05f * z);
             var shell = FreeBody(new Vector3(0, 20, 0));
             shell.velocity = new Vector3(3, 8, 1);

@@ -9,8 +9,7 @@ public class CameraMathTests
 {
     public CameraMathTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     /// <summary>Camera poses: name, position, yaw, pitch (down), field of view, screen size.</summary>

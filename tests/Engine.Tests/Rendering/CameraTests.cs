@@ -8,8 +8,7 @@ public class CameraTests
 {
     public CameraTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     private static Camera MakeCamera(string name, string tag = Camera.MainCameraTag)

@@ -7,8 +7,7 @@ public class FontLocatorTests
 {
     public FontLocatorTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     private static FontLocator.Probe Machine(

@@ -24,8 +24,7 @@ public class GuiTests
 
     public GuiTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     [Fact]

@@ -12,8 +12,7 @@ public class LineRendererTests
 
     public LineRendererTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     /// <summary>The trajectory preview's keys: clear up to f, blocked after it.</summary>

@@ -8,8 +8,7 @@ public class MeshRendererTests
 {
     public MeshRendererTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     [Fact]

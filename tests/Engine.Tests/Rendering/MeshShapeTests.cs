@@ -10,8 +10,7 @@ public class MeshShapeTests
 {
     public MeshShapeTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     public static TheoryData<string, Mesh, int, int, bool> Shapes => new()

@@ -11,8 +11,7 @@ public class ParticleSystemTests
 
     public ParticleSystemTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     private static ParticleSystem Burst(int count, float lifeMin, float lifeMax, uint seed = 0)
@@ -28,12 +27,7 @@ public class ParticleSystemTests
         return p;
     }
 
-    private static void Run(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / Dt);
-        for (var i = 0; i < frames; i++)
-            World.Current.Step(Dt);
-    }
+    private static void Run(float seconds) => FramesFor(seconds, Dt);
 
     [Fact]
     public void A_burst_lives_out_its_lifetimes_and_then_the_system_stops()

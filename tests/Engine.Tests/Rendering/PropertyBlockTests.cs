@@ -8,8 +8,7 @@ public class PropertyBlockTests
 {
     public PropertyBlockTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     [Fact]

@@ -9,8 +9,7 @@ public class RenderListTests
 {
     public RenderListTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
     }
 
     private static Camera LookingAlongZ()

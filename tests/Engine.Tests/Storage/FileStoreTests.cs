@@ -14,8 +14,7 @@ public sealed class FileStoreTests : IDisposable
 
     public FileStoreTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
         WallClock.Set(Noon);
         _path = _folder.File("prefs.json");
     }

@@ -33,8 +33,7 @@ public sealed class FrameCommitTests : IDisposable
 
     public FrameCommitTests()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
         WallClock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
         Prefs.Store = _disk.Open();
     }
@@ -49,11 +48,6 @@ public sealed class FrameCommitTests : IDisposable
 
     private static Saver Make(string name) => new SceneObject(name).AddComponent<Saver>();
 
-    private static void Frames(int n = 1)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(Dt);
-    }
 
     private static string Read(FileStore store, params string[] keys) => string.Join(" ", keys.Select(k => store.GetString(k, "-")));
 

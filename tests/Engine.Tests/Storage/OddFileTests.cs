@@ -16,8 +16,7 @@ public sealed class OddFileTests : IDisposable
 
     public OddFileTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
         WallClock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
     }
 

@@ -13,8 +13,7 @@ public sealed class StoreFuzzTests : IDisposable
 {
     public StoreFuzzTests()
     {
-        World.StartNew();
-        Log.ToConsole = false;
+        TestWorld.Start();
         WallClock.Set(new DateTimeOffset(2024, 3, 5, 12, 34, 56, TimeSpan.Zero));
     }
 

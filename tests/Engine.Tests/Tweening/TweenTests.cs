@@ -13,16 +13,10 @@ public class TweenTests
 
     public TweenTests()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
     }
 
-    private static void Run(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / Dt);
-        for (var i = 0; i < frames; i++)
-            World.Current.Step(Dt);
-    }
+    private static void Run(float seconds) => FramesFor(seconds, Dt);
 
     [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]

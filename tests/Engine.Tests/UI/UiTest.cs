@@ -11,8 +11,7 @@ public abstract class UiTest
 {
     protected UiTest()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
         Screen.SetSize(1280, 720);
     }
 
@@ -65,22 +64,6 @@ public abstract class UiTest
         return new Vector2(c[2].X, c[2].Y);
     }
 
-    /// <summary>One frame with the pointer at <paramref name="at"/> (pixels from the bottom left) and the button as given.</summary>
-    protected static void Pointer(Vector2 at, bool down)
-    {
-        var input = World.Current.Input;
-        input.BeginFrame();
-        input.SetPointer(at);
-        input.SetButton(PointerButton.Left, down);
-        World.Current.Step(1f / 60f);
-    }
-
-    protected static void Click(Vector2 at)
-    {
-        Pointer(at, true);
-        Pointer(at, false);
-    }
-
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames and lets go there.</summary>
     protected static void Drag(Vector2 from, Vector2 to, int steps = 4)
     {
@@ -101,6 +84,4 @@ public abstract class UiTest
         World.Current.Step(1f / 60f);
     }
 
-    /// <summary>The centre of a rectangle on the screen, in pixels from the bottom left.</summary>
-    protected static Vector2 CentreOf(RectTransform rt) => (BottomLeft(rt) + TopRight(rt)) * 0.5f;
 }

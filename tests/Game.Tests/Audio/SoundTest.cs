@@ -30,5 +30,5 @@ public abstract class SoundTest : BattleTest
     }
 
     /// <summary>Steps frames of <paramref name="dt"/> until <paramref name="seconds"/> of game time have passed.</summary>
-    protected static void Run(float seconds, float dt = Dt) => Frames((int)MathF.Round(seconds / dt), dt);
+    protected static void Run(float seconds, float dt = Dt) => FramesFor(seconds, dt);
 }

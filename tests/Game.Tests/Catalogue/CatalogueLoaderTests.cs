@@ -8,8 +8,7 @@ public class CatalogueLoaderTests
 {
     public CatalogueLoaderTests()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
     }
 
     private static IReadOnlyList<ArtilleryGunConfig> ShippedTanks(out CatalogueLoadResult result)

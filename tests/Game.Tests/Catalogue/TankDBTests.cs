@@ -8,8 +8,7 @@ public class TankDBTests
 {
     public TankDBTests()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
     }
 
     private static ArtilleryGunConfig Tank(string id) => new() { tankId = id, name = id };

@@ -59,23 +59,4 @@ public abstract class HubTest : GameTest
         return list;
     }
 
-    /// <summary>A press and a release at a screen point (pixels from the bottom left), one frame each.</summary>
-    protected static void Click(Vector2 at)
-    {
-        foreach (var down in new[] { true, false })
-        {
-            var input = World.Current.Input;
-            input.BeginFrame();
-            input.SetPointer(at);
-            input.SetButton(PointerButton.Left, down);
-            World.Current.Step(1f / 60f);
-        }
-    }
-
-    protected static Vector2 CentreOf(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
-    }
 }

@@ -21,11 +21,7 @@ public abstract class HudTest : GameTest
 
     protected Camera Cam { get; }
 
-    protected static void Run(float seconds)
-    {
-        var frames = (int)MathF.Round(seconds / Dt);
-        Frames(frames, Dt);
-    }
+    protected static void Run(float seconds) => FramesFor(seconds, Dt);
 
     protected static BattleHUD NewHud() => Templates.Get(BattleTemplates.Hud)!.Create().GetComponent<BattleHUD>()!;
 

@@ -8,8 +8,7 @@ public class NumberFmtTests
 {
     public NumberFmtTests()
     {
-        StaticState.ResetAll();
-        Log.ToConsole = false;
+        TestWorld.Reset();
     }
 
     private static void LoadGameTerms(string language)
