@@ -210,6 +210,34 @@ public class TankCardTests : HubTest
         Assert.False(card.nextResearchButton.sceneObject.activeSelf);
     }
 
+    public static TheoryData<string, (int Tier, int Cost)[], int> NextChildren => new()
+    {
+        { "lowest tier", [(4, 10), (3, 900), (5, 0)], 1 },
+        { "then cheapest", [(3, 900), (3, 400), (3, 600)], 1 },
+        // A cost below zero counts as zero, so the two tie and the first listed wins.
+        { "then catalogue order", [(3, 0), (3, -50)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextChildren))]
+    public void The_next_tank_is_the_lowest_tier_child_then_the_cheapest_then_the_first_listed(string _, (int Tier, int Cost)[] children, int winner)
+    {
+        var start = Tank("usa_t1", 1);
+        var records = new List<ArtilleryGunConfig?> { start };
+        for (var i = 0; i < children.Length; i++)
+        {
+            var child = Tank($"child{i}", children[i].Tier, researchXP: children[i].Cost, parents: [start]);
+            child.icon = TankIcons.Get(TankIcons.Names[i]);
+            records.Add(child);
+        }
+        var db = Catalogue(records.ToArray());
+        SpawnProfile(db, "usa_t1");
+
+        var card = OpenCard(db, start);
+
+        Assert.Same(records[winner + 1]!.icon, card.nextTankIcon!.sprite);
+    }
+
     [Theory]
     [InlineData(true, "Direct")]
     [InlineData(false, "Nested")]
