@@ -339,7 +339,22 @@ public class TankCardTests : HubTest
         Frames(10);
         Assert.Empty(Live<TankInfoPanel>());
     }
+
+    [Fact]
+    public void Without_a_profile_the_card_shows_the_tank_and_fades_in_with_every_block_hidden()
+    {
+        var start = Tank("usa_t1", 1);
+        var db = Catalogue(start, Tank("usa_t2", 2, parents: [start]));
+
+        var card = OpenCard(db, start);
+        Frames(10);
+
+        Assert.Equal(("Prairie Dog", "Tier 1"), (card.nameText!.text, card.tierText!.text));
+        Assert.Equal(1f, card.cg!.alpha);
+        Assert.Equal((false, false, false), (card.researchRoot!.activeSelf, card.purchaseRoot!.activeSelf, card.nextRoot!.activeSelf));
+    }
 }
+
 
 internal static class TransformList
 {

@@ -243,4 +243,26 @@ public class TechTreeTests : HubTest
         Assert.True(log.Contains(LogLevel.Warning, "TechTreeFromConfigs: infoPrefab не назначен"));
         Assert.Empty(Live<TankInfoPanel>());
     }
+
+    [Fact]
+    public void Without_a_profile_every_tank_is_locked_and_the_tree_follows_a_later_profile_only_once_enabled_again()
+    {
+        var root = Tank("root", Nation.USA, 1);
+        var db = Catalogue(root, Tank("next", Nation.USA, 2, root));
+        var tree = NewTree(db);
+        Frames();
+        Assert.All(tree.Nodes.Values, n => Assert.Equal((true, false, true), (n.lockOverlay!.activeSelf, n.ownedBadge!.activeSelf, n.researchCostRoot!.activeSelf)));
+        Assert.Equal(tree.edgeDefault, Lines(tree)[0].sceneObject.GetComponent<Image>()!.color);
+
+        var pm = SpawnProfile(db, "root");
+        pm.UnlockTankDirect("next", false);
+        Frames();
+        Assert.True(NodeOf(tree, "root").lockOverlay!.activeSelf);
+
+        tree.enabled = false;
+        tree.enabled = true;
+        Frames();
+        Assert.False(NodeOf(tree, "root").lockOverlay!.activeSelf);
+        Assert.Equal(tree.edgeUnlocked, Lines(tree)[0].sceneObject.GetComponent<Image>()!.color);
+    }
 }
