@@ -353,8 +353,39 @@ public class TankCardTests : HubTest
         Assert.Equal(1f, card.cg!.alpha);
         Assert.Equal((false, false, false), (card.researchRoot!.activeSelf, card.purchaseRoot!.activeSelf, card.nextRoot!.activeSelf));
     }
-}
 
+    [Fact]
+    public void A_close_during_the_fade_in_fades_out_from_full_and_a_second_show_rebinds_and_restarts_the_fade()
+    {
+        var start = Tank("usa_t1", 1);
+        var other = Tank("usa_t2", 2, parents: [start]);
+        var db = Catalogue(start, other);
+        SpawnProfile(db, "usa_t1");
+        var card = OpenCard(db, start);
+        Frames(3);
+        Assert.InRange(card.cg!.alpha, 0.3f, 0.6f);
+
+        card.Close();
+        Assert.True(card.cg.alpha > 0.8f);
+        var last = card.cg.alpha;
+        Frames(2);
+        Assert.True(card.cg.alpha < last);
+
+        // Shown again while fading out: the fade-out is called off and the card is bound anew.
+        card.Show(other);
+        Assert.Same(other, card.Shown);
+        Assert.Equal("Sagebrush", card.nameText!.text);
+        Assert.True(card.cg.alpha < 0.2f);
+        Assert.True(card.cg.blocksRaycasts);
+        Frames(20);
+        Assert.True(Alive(card));
+        Assert.Equal(1f, card.cg.alpha);
+
+        card.Close();
+        Frames(8);
+        Assert.False(Alive(card));
+    }
+}
 
 internal static class TransformList
 {
