@@ -15,6 +15,7 @@ internal sealed class DesktopOptions
         """
         Usage: Artillery.Desktop [options]
           --data-dir DIR     keep saves in DIR instead of the user's data folder
+          --account-dir DIR  keep the local game-services account in DIR (default: account in the data folder)
           --language CODE    play in this language for this run (en, ru)
           --level N          play mission N of the campaign; the profile goes on from there (for testing)
           --size WxH         window size in pixels (default 1280x720)
@@ -26,6 +27,7 @@ internal sealed class DesktopOptions
         """;
 
     public string? DataDir { get; private set; }
+    public string? AccountDir { get; private set; }
     public string? Language { get; private set; }
     public int? Level { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -77,6 +79,11 @@ internal sealed class DesktopOptions
                     o.DataDir = Value();
                     if (o.DataDir is null)
                         return Fail(out error, "--data-dir needs a folder");
+                    break;
+                case "--account-dir":
+                    o.AccountDir = Value();
+                    if (o.AccountDir is null)
+                        return Fail(out error, "--account-dir needs a folder");
                     break;
                 case "--language":
                     o.Language = Value();

@@ -28,10 +28,11 @@ public static class GameStartup
 
     /// <summary>Opens storage, loads the translations and loads the first scene.</summary>
     /// <exception cref="GameDataException">A required data file is missing or unreadable.</exception>
-    public static void Boot(string? dataDir, string? language, int? missionNumber = null)
+    public static void Boot(string? dataDir, string? language, int? missionNumber = null, string? accountDir = null)
     {
         var folder = DataFolder.Resolve(dataDir);
         Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
+        OnlineSetup.Start(string.IsNullOrWhiteSpace(accountDir) ? Path.Combine(folder, OnlineSetup.AccountFolderName) : Path.GetFullPath(accountDir));
 
         LoadTerms("Terms.tsv", required: true);
         LoadTerms("VehicleTerms.tsv", required: false);

@@ -15,6 +15,9 @@ public static class FirstScene
 
     private static void Build()
     {
+        // The game-services client comes first; the profile saves through it.
+        OnlineSetup.AddServices();
+
         // The profile comes to life here and stays for the rest of the run.
         var profile = new SceneObject("PlayerManager").AddComponent<PlayerManager>();
         profile.tankDB = GameStartup.Catalogue;

@@ -1,3 +1,4 @@
+using Artillery.Engine.Services;
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Input;
