@@ -1,9 +1,9 @@
-using Artillery.Engine.Services;
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Input;
 using Artillery.Engine.Localization;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.Services;
 using Artillery.Engine.UI;
 
 namespace Artillery.Game.Tests.Interface;
