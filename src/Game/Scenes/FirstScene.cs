@@ -11,6 +11,8 @@ public static class FirstScene
 {
     public const string Name = "Boot";
 
+    private const string HubSceneName = "Hub";
+
     public static void Register() => Scenes.Register(Name, Build);
 
     private static void Build()
@@ -58,6 +60,10 @@ public static class FirstScene
         }
 
         new SceneObject("Welcome").AddComponent<WelcomeLabel>();
-        new SceneObject("Launcher").AddComponent<BattleLauncher>();
+        // With a hub to go to, the start-up gate decides how the run begins; without one the battle starts at once.
+        if (World.Current.Scenes.IsRegistered(HubSceneName))
+            OnlineUi.AddGate(HubSceneName);
+        else
+            new SceneObject("Launcher").AddComponent<BattleLauncher>();
     }
 }

@@ -58,6 +58,7 @@ public sealed class CloudFuzzTests : OnlineTest
             pm_json = Profile(5),
         }));
         var applied = 0;
+        var seen = 0;
         using var log = Log.Capture();
         for (var i = 0; i < runs; i++)
         {
@@ -84,7 +85,11 @@ public sealed class CloudFuzzTests : OnlineTest
                 Assert.Equal(System.Text.Json.JsonValueKind.Object, doc.RootElement.ValueKind);
                 applied++;
             }
-            Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && !l.Text.StartsWith("[PGS] Parse/merge cloud JSON failed: ", StringComparison.Ordinal));
+            for (; seen < log.Lines.Count; seen++)
+            {
+                var line = log.Lines[seen];
+                Assert.False(line.Level == LogLevel.Error && !line.Text.StartsWith("[PGS] Parse/merge cloud JSON failed: ", StringComparison.Ordinal), $"{why}: {line.Text}");
+            }
         }
         // The mutations reach the apply, not only the parse failure.
         Assert.True(applied > runs / 20, $"{applied} of {runs} applied");

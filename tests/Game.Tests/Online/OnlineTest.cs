@@ -69,13 +69,15 @@ public abstract class OnlineTest : GameTest, IDisposable
     /// <summary>Puts a snapshot in the account as another device would have committed it.</summary>
     protected void PutSnapshot(byte[] bytes, long playedMs = 1000)
     {
-        new AccountFolder(AccountDir).Write(Path.Combine("snapshots", "main_save.json"), new LocalGameServices.SnapshotRecord
+        // A plain write: the test needs the text there, not the stand-in's care for the disk.
+        Directory.CreateDirectory(Path.Combine(AccountDir, "snapshots"));
+        File.WriteAllText(Path.Combine(AccountDir, "snapshots", "main_save.json"), Json.Write(new LocalGameServices.SnapshotRecord
         {
             version = 1,
             playedMs = playedMs,
             description = "elsewhere",
             data = Convert.ToBase64String(bytes),
-        });
+        }));
     }
 
     protected PGSKit.GameState? StoredSnapshot()
