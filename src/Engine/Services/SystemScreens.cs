@@ -10,7 +10,7 @@ namespace Artillery.Engine.Services;
 /// game until the player closes them. While one is up the game gets no pointer or key input; an advert
 /// also stops game time.
 /// </summary>
-[RunOrder(-1000)]
+[RunOrder(10000)]
 public sealed class SystemScreens : Behaviour
 {
     /// <summary>What a screen shows.</summary>
@@ -38,6 +38,7 @@ public sealed class SystemScreens : Behaviour
         var host = new SceneObject("SystemScreens");
         host.KeepAcrossScenes();
         Current = host.AddComponent<SystemScreens>();
+        host.AddComponent<InputShield>().screens = Current;
         return Current;
     }
 
@@ -78,17 +79,6 @@ public sealed class SystemScreens : Behaviour
         if (top.Kind == Kind.Advert && !_stack.Exists(static s => s.Kind == Kind.Advert))
             Time.timeScale = _timeScaleBefore;
         top.Closed?.Invoke(confirmed);
-    }
-
-    protected override void OnUpdate()
-    {
-        if (_stack.Count == 0)
-            return;
-        // The game under a screen does not see the pointer or the keys.
-        var input = World.Current.Input;
-        input.BeginFrame();
-        input.ReleaseAll();
-        input.SetPointer(null);
     }
 
     protected override void OnGui()
@@ -142,4 +132,21 @@ public sealed class SystemScreens : Behaviour
     }
 
     internal static string Text(string term, string english) => Loc.Get(term) is { Length: > 0 } t ? t : english;
+}
+
+/// <summary>Takes this frame's input away from the game while a screen is up; runs before everything else, the screens draw after.</summary>
+[RunOrder(-10000)]
+internal sealed class InputShield : Behaviour
+{
+    internal SystemScreens? screens;
+
+    protected override void OnUpdate()
+    {
+        if (screens is null || screens.Count == 0)
+            return;
+        var input = World.Current.Input;
+        input.BeginFrame();
+        input.ReleaseAll();
+        input.SetPointer(null);
+    }
 }
