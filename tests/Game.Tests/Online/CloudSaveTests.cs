@@ -282,4 +282,23 @@ public sealed class CloudSaveTests : OnlineTest
         Assert.Equal("500", Prefs.GetString(Stamp));
         Assert.Equal(2, PlayerManager.I!.LevelIndex);
     }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void APauseUploadsAndSoDoesTheProfileSaveItCauses(bool saveOnPause, int commits)
+    {
+        var kit = SignedInClient(k => k.saveOnPause = saveOnPause);
+        LocalProfile(2, 500);
+        PutSnapshot(CloudBytes(new PGSKit.GameState { savedAtUnix = 100 }));
+        kit.SignIn();
+        Frames(4);
+        Seconds(21f);
+        World.Current.SetPaused(true);
+        Frames(3);
+        Assert.Equal(commits, Sdk.Of("Commit ").Count);
+        World.Current.SetPaused(false);
+        Seconds(21f);
+        Assert.Equal(commits, Sdk.Of("Commit ").Count);
+    }
 }
