@@ -244,4 +244,19 @@ public sealed class PGSKitTests : OnlineTest
         Assert.Equal(9, Sdk.Calls.Count);
         Assert.All(Sdk.Calls, c => Assert.False(c.Contains(" -", StringComparison.Ordinal), c));
     }
+
+    [Fact]
+    public void TheBattleEndAndEveryProfileSaveReachTheClient()
+    {
+        UseServices(signedInBefore: false);
+        var kit = SpawnKit(k => k.autoSignInOnStart = false);
+        SpawnProfile(Catalogue(Tank("t1")), "t1");
+        Frames(1);
+        using var log = Log.Capture();
+        MissionManager.AppendTotals(3, 1, 1, 120f, true, 50, 60);
+        Assert.True(kit.PendingCount >= 9);
+        var asked = log.Lines.Count(l => l.Text.StartsWith("[PGS] CloudSaveNow() start", StringComparison.Ordinal));
+        PlayerManager.I!.SaveAll();
+        Assert.Equal(asked + 1, log.Lines.Count(l => l.Text.StartsWith("[PGS] CloudSaveNow() start", StringComparison.Ordinal)));
+    }
 }
