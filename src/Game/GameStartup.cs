@@ -34,14 +34,14 @@ public static class GameStartup
         Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
         OnlineSetup.Start(string.IsNullOrWhiteSpace(accountDir) ? Path.Combine(folder, OnlineSetup.AccountFolderName) : Path.GetFullPath(accountDir));
 
-        LoadTerms("Terms.tsv", required: true);
-        LoadTerms("VehicleTerms.tsv", required: false);
+        LoadTranslations();
         Loc.RestoreLanguage(language);
 
         RegisterGameData();
         BattleAudio.Register();
 
         FirstScene.Register();
+        HubScene.Register();
         BattleScene.Register();
         BattleLauncher.MissionOverride = missionNumber;
         if (!Scenes.LoadNow(FirstScene.Name))
@@ -84,11 +84,20 @@ public static class GameStartup
             Catalogue = loaded.Db;
             DefaultTankId = loaded.DefaultTankId;
             GunKit.Equip(Catalogue);
+            HubTemplates.RegisterAll(Catalogue);
         }
         catch (CatalogueException e)
         {
             throw new GameDataException($"The tank catalogue cannot be loaded: {e.Message}", e);
         }
+    }
+
+    /// <summary>The game's term tables: the interface texts (required) and the tank names.</summary>
+    /// <exception cref="GameDataException">The interface texts are missing or unreadable.</exception>
+    internal static void LoadTranslations()
+    {
+        LoadTerms("Terms.tsv", required: true);
+        LoadTerms("VehicleTerms.tsv", required: false);
     }
 
     private static void LoadTerms(string fileName, bool required)
