@@ -210,6 +210,42 @@ public class TankCardTests : HubTest
         Assert.False(card.nextResearchButton.sceneObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(true, "Direct")]
+    [InlineData(false, "Nested")]
+    public void A_buttons_background_is_its_image_named_Background_a_direct_child_first(bool directHasImage, string expected)
+    {
+        var button = UiObjects.Create("Button", null).sceneObject.AddComponent<Button>();
+        var holder = UiObjects.Create("Holder", button.sceneObject.Rect());
+        var nested = UiObjects.Create("Background", holder).sceneObject.AddComponent<Image>();
+        nested.color = new Color(0f, 0f, 1f, 1f);
+        var direct = UiObjects.Create("Background", button.sceneObject.Rect());
+        direct.sceneObject.SetActive(false);
+        if (directHasImage)
+            direct.sceneObject.AddComponent<Image>().color = new Color(1f, 0f, 0f, 1f);
+
+        var found = TankInfoPanel.FindBackground(button);
+
+        Assert.Equal(expected == "Direct" ? direct.sceneObject : nested.sceneObject, found!.sceneObject);
+    }
+
+    [Fact]
+    public void A_cloud_import_refreshes_an_open_card_and_keeps_its_donor()
+    {
+        var first = Tank("usa_t1", 1);
+        var target = Tank("usa_t2", 2, researchXP: 300, parents: [first]);
+        var db = Catalogue(first, target);
+        var pm = SpawnProfile(db, "usa_t1");
+        var card = OpenCard(db, target);
+        Assert.Equal("Prairie Dog: 0 / 300", card.researchProgress!.text);
+
+        PlayerManager.ImportSaveJson("{\"credits\":{\"earned\":5},\"tanks\":[{\"tankId\":\"usa_t1\",\"unlocked\":true,\"owned\":true,\"xp\":{\"earned\":450}}],\"selectedTankId\":\"usa_t1\"}", reload: true);
+
+        Assert.Equal("usa_t1", card.DonorTankId);
+        Assert.Equal("Prairie Dog: 450 / 300", card.researchProgress.text);
+        Assert.True(card.researchButton!.interactable);
+    }
+
     [Fact]
     public void The_card_fades_in_and_out_and_then_is_gone()
     {
