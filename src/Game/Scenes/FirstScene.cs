@@ -11,8 +11,6 @@ public static class FirstScene
 {
     public const string Name = "Boot";
 
-    private const string HubSceneName = "Hub";
-
     public static void Register() => Scenes.Register(Name, Build);
 
     private static void Build()
@@ -60,10 +58,8 @@ public static class FirstScene
         }
 
         new SceneObject("Welcome").AddComponent<WelcomeLabel>();
-        // With a hub to go to, the start-up gate decides how the run begins; without one the battle starts at once.
-        if (World.Current.Scenes.IsRegistered(HubSceneName))
-            OnlineUi.AddGate(HubSceneName);
-        else
-            new SceneObject("Launcher").AddComponent<BattleLauncher>();
+        // The launcher sets the mission asked for; the start-up gate decides how the run begins and goes on to the hub.
+        new SceneObject("Launcher").AddComponent<BattleLauncher>().goesOn = false;
+        OnlineUi.AddGate(HubScene.Name);
     }
 }

@@ -32,8 +32,8 @@ public static class OnlineUi
         var choice = Box("ChoicePanel", rt, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460f, 260f));
         Panel(choice, PanelFill, blocks: true);
         Label(Box("Title", choice, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(420f, 44f)), Text("PGS/Title"), 32f, Ink, TextAnchor.MiddleCenter);
-        var signIn = TextButton(Box("SignIn", choice, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(360f, 60f)), Text("PGS/SignIn"), Accent, Ink);
-        var guest = TextButton(Box("Guest", choice, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(360f, 60f)), Text("PGS/Guest"), Plain, Ink);
+        var signIn = TermButton(Box("SignIn", choice, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(360f, 60f)), "PGS/SignIn", Accent);
+        var guest = TermButton(Box("Guest", choice, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(360f, 60f)), "PGS/Guest", Plain);
 
         var gate = new SceneObject("PGSBootstrap").AddComponent<PGSBootstrap>();
         gate.nextScene = nextScene;
@@ -45,20 +45,31 @@ public static class OnlineUi
         return gate;
     }
 
-    /// <summary>The hub's quick panel: three buttons at the bottom left of its own canvas.</summary>
-    public static PGSQuickPanel AddQuickPanel()
+    /// <summary>
+    /// The hub's quick panel in a box of <paramref name="size"/> hung from the parent's bottom right corner:
+    /// sign in over the whole box, or achievements above leaderboards.
+    /// </summary>
+    public static PGSQuickPanel AddQuickPanel(RectTransform parent, Vector2 position, Vector2 size)
     {
-        var root = new SceneObject("PGSQuickPanel");
-        var rt = ScreenCanvas(root, 40).rectTransform;
-        var anchor = new Vector2(0f, 0f);
-        var signIn = TextButton(Box("SignIn", rt, anchor, new Vector2(16f, 16f), new Vector2(240f, 52f)), Text("PGS/Quick/SignIn"), Accent, Ink);
-        var achievements = TextButton(Box("Achievements", rt, anchor, new Vector2(16f, 16f), new Vector2(240f, 52f)), Text("PGS/Quick/Achievements"), Plain, Ink);
-        var leaderboards = TextButton(Box("Leaderboards", rt, anchor, new Vector2(268f, 16f), new Vector2(240f, 52f)), Text("PGS/Quick/Leaderboards"), Plain, Ink);
-        var panel = root.AddComponent<PGSQuickPanel>();
+        var corner = new Vector2(1f, 0f);
+        var box = Box("PGSQuickPanel", parent, corner, position, size);
+        var half = new Vector2(size.X, (size.Y - 8f) * 0.5f);
+        var signIn = TermButton(Fill("SignIn", box), "PGS/Quick/SignIn", Accent);
+        var achievements = TermButton(Box("Achievements", box, new Vector2(0.5f, 1f), Vector2.Zero, half), "PGS/Quick/Achievements", Plain);
+        var leaderboards = TermButton(Box("Leaderboards", box, new Vector2(0.5f, 0f), Vector2.Zero, half), "PGS/Quick/Leaderboards", Plain);
+        var panel = box.sceneObject.AddComponent<PGSQuickPanel>();
         panel.signInButton = signIn;
         panel.achievementsButton = achievements;
         panel.leaderboardsButton = leaderboards;
         return panel;
+    }
+
+    /// <summary>A button whose label follows the language.</summary>
+    private static Button TermButton(RectTransform rt, string term, Color fill)
+    {
+        var button = TextButton(rt, "", fill, Ink);
+        TermLabel.On(button.sceneObject.transform.GetChild(0).sceneObject.GetComponent<UiText>()!, term);
+        return button;
     }
 
     private static string Text(string term) => Loc.Get(term) ?? term;
