@@ -205,7 +205,7 @@ public sealed class LocalGameServices : IGameServices
         var rows = new List<string>();
         foreach (var a in Achievements())
         {
-            var state = a.Completed ? "✓" : a.TotalSteps > 1 ? $"{a.Steps}/{a.TotalSteps}" : "—";
+            var state = a.Completed ? SystemScreens.Text("Services/Unlocked", "unlocked") : a.TotalSteps > 1 ? $"{a.Steps}/{a.TotalSteps}" : "—";
             rows.Add($"{a.Name}   {state}");
         }
         SystemScreens.Get().Show(SystemScreens.Kind.Achievements, SystemScreens.Text("Services/Achievements", "Achievements"), rows, _ => done?.Invoke(UiStatus.Valid));

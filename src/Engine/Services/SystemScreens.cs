@@ -93,14 +93,18 @@ public sealed class SystemScreens : Behaviour
             return;
         }
         Gui.Fill(new RectF(0f, 0f, w, h), new Color(0f, 0f, 0f, 0.55f));
-        var boxW = MathF.Min(560f, w - 40f);
-        var rowH = 30f;
-        var shownRows = Math.Min(top.Rows.Count, (int)MathF.Max(1f, (h - 200f) / rowH));
-        var boxH = 110f + shownRows * rowH + (top.Kind == Kind.SignIn ? 40f : 0f);
+        // Rows that do not fit under each other go on in further columns.
+        const float rowH = 30f, columnW = 360f;
+        var fit = Math.Max(1, (int)((h - 200f) / rowH));
+        var columns = Math.Max(1, (top.Rows.Count + fit - 1) / fit);
+        var perColumn = Math.Min(top.Rows.Count, fit);
+        var boxW = MathF.Min(MathF.Max(560f, columns * columnW + 40f), w - 20f);
+        var boxH = 110f + perColumn * rowH + (top.Kind == Kind.SignIn ? 40f : 0f);
         var box = new RectF((w - boxW) * 0.5f, MathF.Max(10f, (h - boxH) * 0.5f), boxW, boxH);
         Gui.Box(box, top.Title);
-        for (var i = 0; i < shownRows; i++)
-            Gui.Label(new RectF(box.x + 20f, box.y + 44f + i * rowH, boxW - 40f, rowH), top.Rows[i]);
+        var colW = (boxW - 40f) / columns;
+        for (var i = 0; i < top.Rows.Count; i++)
+            Gui.Label(new RectF(box.x + 20f + i / fit * colW, box.y + 44f + i % fit * rowH, colW, rowH), top.Rows[i]);
         var buttonsY = box.y + boxH - 46f;
         if (top.Kind == Kind.SignIn)
         {
@@ -134,10 +138,16 @@ public sealed class SystemScreens : Behaviour
     internal static string Text(string term, string english) => Loc.Get(term) is { Length: > 0 } t ? t : english;
 }
 
-/// <summary>Takes this frame's input away from the game while a screen is up; runs before everything else, the screens draw after.</summary>
+/// <summary>
+/// Takes this frame's input away from the game while a screen is up; runs before everything else, the
+/// screens draw after. The pointer's buttons stay as they are, so the next frame still sees a release
+/// (the screens' own controls are clicked with it).
+/// </summary>
 [RunOrder(-10000)]
 internal sealed class InputShield : Behaviour
 {
+    private static readonly Input.Key[] Keys = Enum.GetValues<Input.Key>();
+
     internal SystemScreens? screens;
 
     protected override void OnUpdate()
@@ -145,8 +155,10 @@ internal sealed class InputShield : Behaviour
         if (screens is null || screens.Count == 0)
             return;
         var input = World.Current.Input;
+        // Drops the touches and the wheel; without a pointer the event system routes nothing.
         input.BeginFrame();
-        input.ReleaseAll();
         input.SetPointer(null);
+        foreach (var k in Keys)
+            input.SetKey(k, false);
     }
 }

@@ -36,7 +36,9 @@ public static class HubScene
     {
         var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().backgroundColor = HubPalette.Backdrop;
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // The start-up gate's event system lives on across scenes; a second one would deliver every click twice.
+        if (Find.First<EventSystem>(includeInactive: true) is null)
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var canvasObject = new SceneObject("Hub Canvas");
         ScreenCanvas(canvasObject, 0);

@@ -48,8 +48,8 @@ public sealed partial class PGSKit
     private DateTimeOffset _sessionStartUtc;
     private float _lastSaveTime;
 
-    // Sign-ins whose cloud load has not ended yet; uploads wait for them.
-    private int _loadsAwaited;
+    // A sign-in has come whose cloud load has not ended yet; uploads wait for it (a load that ends has read the snapshot).
+    private bool _loadAwaited;
 
     public event Action<bool>? OnCloudLoaded;
 
@@ -105,7 +105,6 @@ public sealed partial class PGSKit
 
     private void ApplyCloudBytes(byte[] bytes)
     {
-        var ended = false;
         try
         {
             var cloud = Json.Read<GameState>(StrictUtf8.GetString(bytes));
@@ -116,15 +115,12 @@ public sealed partial class PGSKit
             var merged = MergeMonotonic(local, cloud);
             ApplyGameState(merged, cloudWins ? cloud.pm_json : local.pm_json, merged.savedAtUnix);
             CloudStatus = CloudState.Applied;
-            _loadsAwaited = Math.Max(0, _loadsAwaited - 1);
-            ended = true;
+            _loadAwaited = false;
             OnCloudLoaded?.Invoke(true);
         }
         catch (Exception e)
         {
             Engine.Core.Log.Error("[PGS] Parse/merge cloud JSON failed: " + e.Message);
-            if (ended)
-                _loadsAwaited++;
             EndLoad(CloudState.Failed, false);
         }
     }
@@ -143,7 +139,7 @@ public sealed partial class PGSKit
     private void EndLoad(CloudState state, bool applied)
     {
         CloudStatus = state;
-        _loadsAwaited = Math.Max(0, _loadsAwaited - 1);
+        _loadAwaited = false;
         OnCloudLoaded?.Invoke(applied);
     }
 
@@ -235,7 +231,7 @@ public sealed partial class PGSKit
             return;
         Log($"CloudSaveNow() start: authed={Flag(IsAuthenticated)}, enable={Flag(enableCloudSave)}, ready={Flag(IsCloudReady)}");
         var sdk = Services;
-        if (sdk is null || !IsAuthenticated || !enableCloudSave || !CloudSyncComplete || _loadsAwaited > 0)
+        if (sdk is null || !IsAuthenticated || !enableCloudSave || !CloudSyncComplete || _loadAwaited)
             return;
         if (Time.unscaledTime - _lastSaveTime < minSecondsBetweenSaves)
             return;

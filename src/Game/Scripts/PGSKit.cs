@@ -157,7 +157,7 @@ public sealed partial class PGSKit : Behaviour
     {
         // Until this sign-in's cloud load ends no upload may write over the snapshot it has not read yet.
         if (enableCloudSave)
-            _loadsAwaited++;
+            _loadAwaited = true;
         Log("AfterAuth: refresh achievements...");
         RefreshAchievementsCache(() =>
         {

@@ -301,4 +301,18 @@ public sealed class CloudSaveTests : OnlineTest
         Seconds(21f);
         Assert.Equal(commits, Sdk.Of("Commit ").Count);
     }
+
+    [Fact]
+    public void TwoSilentSignInsOnAnEmptyCloudStillSeedIt()
+    {
+        // The client's own sign-in at start and the gate's second one, as the first scene makes them.
+        Settings.emptySnapshot = true;
+        var kit = SignedInClient();
+        LocalProfile(3, 500);
+        Seconds(21f);
+        kit.SignIn();
+        kit.SignIn();
+        Frames(8);
+        Assert.Single(Sdk.Of("Commit "));
+    }
 }
