@@ -158,7 +158,7 @@ public static class HubScene
         view.lockedBadge = locked.sceneObject;
         var owned = Box("Owned", tank, TopRight, new Vector2(-10f, -18f), new Vector2(76f, 24f));
         Panel(owned, HubPalette.FrameOwned);
-        TermLabel.On(Label(Fill("Label", owned, 4f, 0f, 4f, 0f), "", 13f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
+        TermLabel.On(Label(Fill("Label", owned, 4f, 0f, 4f, 0f), "", 15f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
         view.ownedBadge = owned.sceneObject;
 
         var language = Box("Language", bar, TopRight, new Vector2(-Margin, -14f), new Vector2(170f, 48f));
@@ -175,8 +175,8 @@ public static class HubScene
         icon.sprite = UiSprites.Dot;
         icon.color = coin;
         icon.raycastTarget = false;
-        TermLabel.On(Label(Box("Caption", pill, TopLeft, new Vector2(46f, -2f), new Vector2(140f, 18f)), "", 13f, Palette.SubText, TextAnchor.MiddleLeft), term);
-        var value = Label(Box("Value", pill, TopLeft, new Vector2(46f, -18f), new Vector2(140f, 28f)), "", 22f, coin, TextAnchor.MiddleLeft);
+        TermLabel.On(Label(Box("Caption", pill, TopLeft, new Vector2(46f, -1f), new Vector2(140f, 19f)), "", 15f, Palette.SubText, TextAnchor.MiddleLeft), term);
+        var value = Label(Box("Value", pill, TopLeft, new Vector2(46f, -19f), new Vector2(140f, 28f)), "", 22f, coin, TextAnchor.MiddleLeft);
         var view = pill.sceneObject.AddComponent<CurrencyView>();
         view.type = type;
         view.icon = icon;

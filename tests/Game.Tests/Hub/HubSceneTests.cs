@@ -103,6 +103,24 @@ public sealed class HubSceneTests : BootedTest
     }
 
     [Fact]
+    public void Every_fixed_text_of_the_hub_and_its_card_has_both_translations()
+    {
+        OpenHub();
+        var tree = Find.First<TechTreeFromConfigs>()!;
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t2").Rect);
+        Frames(10);
+        var terms = Find.All<TermLabel>().Where(t => !t.IsDestroyed).Select(t => t.term).Distinct().ToList();
+        Assert.Contains("Hub/ToBattle", terms);
+        Assert.Contains("Stats/Damage", terms);
+        foreach (var language in new[] { "en", "ru" })
+        {
+            Assert.True(Loc.SetLanguage(language));
+            foreach (var term in terms)
+                Assert.True(Loc.TryGet(term, out var text) && text.Length > 0, $"{term} has no {language} text");
+        }
+    }
+
+    [Fact]
     public void Choosing_a_language_in_the_picker_turns_every_hub_text_at_once()
     {
         OpenHub();
@@ -121,6 +139,27 @@ public sealed class HubSceneTests : BootedTest
         Assert.Contains("Луговая собачка", texts);
         Assert.DoesNotContain("TO BATTLE", texts);
         Assert.DoesNotContain("USA", texts);
+    }
+
+    [Fact]
+    public void An_open_card_takes_the_clicks_meant_for_the_tree_beneath_it()
+    {
+        OpenHub();
+        var tree = Find.First<TechTreeFromConfigs>()!;
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t2").Rect);
+        Frames(10);
+        var card = Find.First<TankInfoPanel>()!;
+        // A node left of the card body.
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t1").Rect);
+        Frames(10);
+        Assert.Single(Find.All<TankInfoPanel>(), p => !p.IsDestroyed);
+
+        // Once it has faded out, the tree takes clicks again.
+        ClickOn(card.closeButton!.sceneObject.Rect());
+        Frames(10);
+        ClickOn(tree.Nodes.Values.First(n => n.Config!.tankId == "usa_t1").Rect);
+        Frames(10);
+        Assert.Equal("usa_t1", Find.All<TankInfoPanel>().Single(p => !p.IsDestroyed).Shown!.tankId);
     }
 
     [Fact]
