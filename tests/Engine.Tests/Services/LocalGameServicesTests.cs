@@ -254,4 +254,22 @@ public sealed class LocalGameServicesTests : IDisposable
         Frames(1);
         Assert.Equal("Hub", World.Current.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void OneLeaderboardShowsThePlayersBestScoreAndAnUnknownOneReportsAnError()
+    {
+        var s = Services();
+        s.ReportScore("lb", 1200, _ => { });
+        s.ReportScore("lb", 900, _ => { });
+        Frames(1);
+        s.ShowLeaderboard("lb", null);
+        var screens = SystemScreens.Get();
+        Assert.Equal((SystemScreens.Kind.Leaderboard, "Board"), (screens.Top!.Value, screens.TopTitle));
+        Assert.Contains("1,200", Assert.Single(screens.TopRows));
+        UiStatus? status = null;
+        s.ShowLeaderboard("nope", st => status = st);
+        Frames(1);
+        Assert.Equal(UiStatus.InternalError, status);
+        Assert.Equal(1, screens.Count);
+    }
 }
