@@ -1,73 +1,88 @@
 using System.Diagnostics;
-using System.Numerics;
 using Artillery.Engine.Core;
-using Artillery.Engine.Localization;
 using Artillery.Engine.Rendering;
-using Artillery.Engine.Storage;
 using Artillery.Engine.UI;
 using Artillery.Game;
 
 namespace Artillery.Bench;
 
-/// <summary>The hub's one-off costs: a full rebuild of the research tree over the shipped catalogue, and opening a tank card.</summary>
+/// <summary>The hub with the shipped 50-tank catalogue: a full tree rebuild, opening a tank card, and an idle frame.</summary>
 internal static class HubBench
 {
     private const float Dt = 1f / 60f;
 
-    public static void Run(int rounds)
+    public static void Run(int frames)
     {
         StaticState.ResetAll();
-        Prefs.Store = new MemoryStore();
         Screen.SetSize(1280, 720);
-        Loc.LoadTable(File.ReadAllText(Path.Combine(GameStartup.DataDirectory, "Terms.tsv")), "Terms.tsv");
-        Loc.LoadTable(File.ReadAllText(Path.Combine(GameStartup.DataDirectory, "VehicleTerms.tsv")), "VehicleTerms.tsv");
-        var loaded = CatalogueLoader.Load();
-        var db = loaded.Db;
-        new Template("Profile", root =>
+        var dir = Path.Combine(Path.GetTempPath(), "artillery-bench-hub-" + Guid.NewGuid().ToString("N"));
+        try
         {
-            var pm = root.AddComponent<PlayerManager>();
-            pm.tankDB = db;
-            pm.defaultTankId = loaded.DefaultTankId;
-        }).Create();
-        HubTemplates.RegisterAll(db);
-        var canvas = UiKit.ScreenCanvas(new SceneObject("Hub Canvas"), 0).rectTransform;
-        var content = UiKit.Box("Content", canvas, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
-        var tree = new Template("Tree", root => HubTemplates.AddTree(root, db, content)).Create(canvas.transform).GetComponent<TechTreeFromConfigs>()!;
-        var world = World.Current;
+            GameStartup.Boot(dir, null);
+            var world = World.Current;
+            for (var i = 0; i < 120; i++)
+                world.Step(Dt);
+            var tree = Find.First<TechTreeFromConfigs>()!;
+            var frame = new UiFrame();
 
-        var rebuild = Sample(rounds, () => tree.Rebuild(), () => world.Step(Dt));
-        Console.WriteLine($"research tree rebuild: {db.all.Count} tanks, {tree.Nodes.Count} nodes, {tree.EdgesLayer!.transform.childCount} lines, layout forced");
-        Console.WriteLine($"  min {rebuild.Min:0.000} ms, median {rebuild.Median:0.000} ms over {rounds} rebuilds");
+            // The rebuild's old nodes and lines go at the end of the frame, as in the game: stepped, not timed.
+            var rebuild = Samples(300, tree.Rebuild, () => world.Step(Dt));
+            Console.WriteLine($"hub tree rebuild: {tree.Nodes.Count} nodes and their lines, laid out");
+            Console.WriteLine($"  min {rebuild.Min:0.000} ms, median {rebuild.Median:0.000} ms");
 
-        var card = Templates.Get(HubTemplates.Card)!;
-        var tank = db.all[^1]!;
-        SceneObject? open = null;
-        var opening = Sample(rounds, () =>
+            // A click on a locked node's button opens a new card over the tree, as the tree's click does.
+            var locked = GameStartup.Catalogue!.all.First(t => t!.tankId == "germany_t5")!;
+            TankInfoPanel? card = null;
+            var open = Samples(300, () => tree.Nodes[locked].button!.onClick.Invoke(), () =>
+            {
+                card = Find.First<TankInfoPanel>();
+                if (card is not null)
+                    Behaviour.Destroy(card.sceneObject);
+                world.Step(Dt);
+            });
+            Console.WriteLine("hub card open: template, stat ranges over the catalogue, blocks");
+            Console.WriteLine($"  min {open.Min:0.000} ms, median {open.Median:0.000} ms");
+
+            for (var i = 0; i < 200; i++)
+            {
+                world.Step(Dt);
+                frame.Build(world);
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+            {
+                world.Step(Dt);
+                frame.Build(world);
+            }
+            sw.Stop();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"hub idle frame (step and draw list, headless): {frame.DrawList.Count} quads");
+            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames * 1000:0.0} µs per frame, {(double)bytes / frames:0.0} bytes allocated per frame");
+        }
+        finally
         {
-            open = card.Create(canvas.transform);
-            open.GetComponent<TankInfoPanel>()!.Show(tank);
-        }, () =>
-        {
-            Behaviour.Destroy(open);
-            world.Step(Dt);
-        });
-        Console.WriteLine($"tank card: create and show ({tank.tankId}, stat bars over the catalogue)");
-        Console.WriteLine($"  min {opening.Min:0.000} ms, median {opening.Median:0.000} ms over {rounds} cards");
+            StaticState.ResetAll();
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, true);
+        }
     }
 
-    /// <summary>Times <paramref name="act"/> alone, <paramref name="between"/> runs untimed after each.</summary>
-    private static (double Min, double Median) Sample(int rounds, Action act, Action between)
+    /// <summary>Times <paramref name="work"/> alone, <paramref name="rounds"/> times after a warm-up, with <paramref name="between"/> untimed after each.</summary>
+    private static (double Min, double Median) Samples(int rounds, Action work, Action between)
     {
-        for (var i = 0; i < 50; i++)
+        for (var i = 0; i < 30; i++)
         {
-            act();
+            work();
             between();
         }
         var ms = new double[rounds];
         for (var i = 0; i < rounds; i++)
         {
             var sw = Stopwatch.StartNew();
-            act();
+            work();
             sw.Stop();
             ms[i] = sw.Elapsed.TotalMilliseconds;
             between();

@@ -38,7 +38,7 @@ internal static class Program
         }
         if (args is ["--hub", ..])
         {
-            HubBench.Run(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 200);
+            HubBench.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000);
             return 0;
         }
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
@@ -46,7 +46,7 @@ internal static class Program
         BattleBench.Run(frames);
         GunBench.Run(frames);
         UiBench.Run(frames);
-        HubBench.Run(200);
+        HubBench.Run(frames);
         AudioBench.Run(10);
         return 0;
     }

@@ -131,9 +131,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The pivot in world space (screen pixels from the bottom left on a screen canvas).</summary>
-    public Vector3 position => Vector3.Transform(Vector3.Zero, localToWorld);
-
     /// <summary>
     /// This rectangle inside a parent rectangle known already, as the interface's walk computes it top
     /// down: the same as <see cref="rect"/> and <see cref="localToParent"/> without climbing the parents.

@@ -53,8 +53,6 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     private Vector2 _contentAtPress;
     private bool _dragging;
 
-    public bool IsDragging => _dragging;
-
     private RectTransform View => viewport is { IsDestroyed: false } v ? v : sceneObject.Rect();
 
     public void OnBeginDrag(Vector2 screenPoint)

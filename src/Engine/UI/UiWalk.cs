@@ -140,6 +140,9 @@ public static class UiWalk
                 if (cam is null)
                     continue;
             }
+            // A graphic whose rectangle lies wholly outside its mask draws nothing, glyph by glyph or at once.
+            if (it.Clip is { } clip && !clip.Overlaps(RectTransformUtility.Bounds(it.Rect, it.ToWorld)))
+                continue;
             var space = new UiSpace(it.ToWorld, cam, it.Alpha, it.Rect, it.Clip);
             g.Emit(list, space, UiColor.Mul(g.color, g.Tint));
         }
@@ -195,15 +198,6 @@ public static class RectTransformUtility
         var hit = Vector3.Transform(ray.origin + ray.direction * dist, toLocal);
         localPoint = new Vector2(hit.X, hit.Y);
         return true;
-    }
-
-    /// <summary>A world point as a screen pixel (from the bottom left): through the camera, or as it stands without one.</summary>
-    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
-    {
-        if (camera is null)
-            return new Vector2(worldPoint.X, worldPoint.Y);
-        var s = camera.WorldToScreenPoint(worldPoint);
-        return new Vector2(s.X, s.Y);
     }
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>

@@ -23,6 +23,7 @@ public static class HubScene
     private const float TopBar = 76f;
     private const float BottomBar = 150f;
     private const float BattleWidth = 276f;
+    private const float QuickWidth = 220f;
     private const float Margin = 12f;
 
     private static readonly Vector2 TopLeft = new(0f, 1f);
@@ -35,7 +36,9 @@ public static class HubScene
     {
         var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().backgroundColor = HubPalette.Backdrop;
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // The start-up gate's event system lives on across scenes; a second one would deliver every click twice.
+        if (Find.First<EventSystem>(includeInactive: true) is null)
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var canvasObject = new SceneObject("Hub Canvas");
         ScreenCanvas(canvasObject, 0);
@@ -49,6 +52,7 @@ public static class HubScene
         battleLabel.fontSize = battleLabel.fontSizeMax = 40f;
         TermLabel.On(battleLabel, "Hub/ToBattle");
         TopBarWidgets(root);
+        OnlineUi.AddQuickPanel(root, new Vector2(-(2f * Margin + BattleWidth), Margin), new Vector2(QuickWidth, BottomBar - 2f * Margin));
 
         // The cards open here, above the tree, the carousel and the top bar.
         var overlay = Fill("Overlay", root);
@@ -75,12 +79,7 @@ public static class HubScene
         var nodes = UiObjects.Create("Nodes", frame);
         nodes.anchorMin = nodes.anchorMax = nodes.pivot = TopLeft;
 
-        var tree = view.sceneObject.AddComponent<TechTreeFromConfigs>();
-        tree.db = GameStartup.Catalogue;
-        tree.content = nodes;
-        tree.nodePrefab = Templates.Get(HubTemplates.Node);
-        tree.edgePrefab = Templates.Get(HubTemplates.Edge);
-        tree.infoPrefab = Templates.Get(HubTemplates.Card);
+        var tree = HubTemplates.AddTree(view.sceneObject, GameStartup.Catalogue, nodes);
         tree.cell = Cell;
         tree.padding = Padding;
         tree.edgeThickness = 4f;
@@ -115,7 +114,7 @@ public static class HubScene
         strip.anchorMax = new Vector2(1f, 0f);
         strip.pivot = Vector2.Zero;
         strip.anchoredPosition = new Vector2(Margin, Margin);
-        strip.sizeDelta = new Vector2(-(3f * Margin + BattleWidth), BottomBar - 2f * Margin);
+        strip.sizeDelta = new Vector2(-(4f * Margin + BattleWidth + QuickWidth), BottomBar - 2f * Margin);
         Panel(strip, HubPalette.Bar, blocks: true);
         strip.sceneObject.AddComponent<RectMask>();
         var scroll = strip.sceneObject.AddComponent<ScrollRect>();
@@ -159,7 +158,7 @@ public static class HubScene
         view.lockedBadge = locked.sceneObject;
         var owned = Box("Owned", tank, TopRight, new Vector2(-10f, -18f), new Vector2(76f, 24f));
         Panel(owned, HubPalette.FrameOwned);
-        TermLabel.On(Label(Fill("Label", owned, 4f, 0f, 4f, 0f), "", 13f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
+        TermLabel.On(Label(Fill("Label", owned, 4f, 0f, 4f, 0f), "", 15f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
         view.ownedBadge = owned.sceneObject;
 
         var language = Box("Language", bar, TopRight, new Vector2(-Margin, -14f), new Vector2(170f, 48f));
@@ -176,8 +175,8 @@ public static class HubScene
         icon.sprite = UiSprites.Dot;
         icon.color = coin;
         icon.raycastTarget = false;
-        TermLabel.On(Label(Box("Caption", pill, TopLeft, new Vector2(46f, -2f), new Vector2(140f, 18f)), "", 13f, Palette.SubText, TextAnchor.MiddleLeft), term);
-        var value = Label(Box("Value", pill, TopLeft, new Vector2(46f, -18f), new Vector2(140f, 28f)), "", 22f, coin, TextAnchor.MiddleLeft);
+        TermLabel.On(Label(Box("Caption", pill, TopLeft, new Vector2(46f, -1f), new Vector2(140f, 19f)), "", 15f, Palette.SubText, TextAnchor.MiddleLeft), term);
+        var value = Label(Box("Value", pill, TopLeft, new Vector2(46f, -19f), new Vector2(140f, 28f)), "", 22f, coin, TextAnchor.MiddleLeft);
         var view = pill.sceneObject.AddComponent<CurrencyView>();
         view.type = type;
         view.icon = icon;

@@ -92,11 +92,11 @@ public static class HubTemplates
         Panel(cost, HubPalette.Pill);
         node.researchCostRoot = cost.sceneObject;
         node.researchCostText = Label(Fill("Amount", cost, 6f, 0f, 30f, 0f), "", 16f, CostGold, TextAnchor.MiddleRight);
-        Label(Box("Unit", cost, new Vector2(1f, 0f), new Vector2(-6f, 0f), new Vector2(24f, 24f)), "XP", 12f, Palette.SubText, TextAnchor.MiddleRight);
+        Label(Box("Unit", cost, new Vector2(1f, 0f), new Vector2(-6f, 0f), new Vector2(24f, 24f)), "XP", 14f, Palette.SubText, TextAnchor.MiddleRight);
 
         var badge = Box("Owned", rt, TopRight, new Vector2(-6f, -6f), new Vector2(86f, 24f));
         Panel(badge, HubPalette.FrameOwned);
-        TermLabel.On(Label(Fill("Label", badge, 4f, 0f, 4f, 0f), "", 14f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
+        TermLabel.On(Label(Fill("Label", badge, 4f, 0f, 4f, 0f), "", 15f, HubPalette.Ink, TextAnchor.MiddleCenter), "Hub/Owned");
         node.ownedBadge = badge.sceneObject;
 
         var look = root.AddComponent<NodeLook>();
