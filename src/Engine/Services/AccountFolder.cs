@@ -115,7 +115,7 @@ public sealed class AccountFolder
 
     private static void KeepAside(string path, string why)
     {
-        var stamp = Clock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.damaged-{stamp}";
         for (var n = 1; File.Exists(aside); n++)
             aside = $"{path}.damaged-{stamp}-{n}";

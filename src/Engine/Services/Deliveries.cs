@@ -6,36 +6,36 @@ namespace Artillery.Engine.Services;
 /// Results of the stand-in services, handed back on the main thread once their latency has passed in real
 /// time. A callback that throws is logged and the others still run.
 /// </summary>
-public sealed class Deliveries
+public sealed class Deliveries : IWorldFacility
 {
     private readonly List<(double Due, long Order, Action Work)> _waiting = new();
     private readonly List<Action> _due = new();
+    private World _world = null!;
     private long _order;
-    private bool _hooked;
+
+    void IWorldFacility.Attach(World world)
+    {
+        _world = world;
+        world.Join(FramePhase.AfterRoutines, _ => Pump());
+    }
 
     /// <summary>Runs <paramref name="work"/> on the main thread after <paramref name="seconds"/> of real time (a frame at least).</summary>
     public static void After(float seconds, Action work)
     {
-        var world = World.Current;
-        var d = world.Service<Deliveries>();
-        if (!d._hooked)
-        {
-            d._hooked = true;
-            world.AddTweenPhase(_ => d.Pump(world));
-        }
+        var d = World.Current.Service<Deliveries>();
         // Not finite or negative is no latency.
         var wait = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
-        d._waiting.Add((world.Clock.UnscaledTime + wait, ++d._order, work));
+        d._waiting.Add((d._world.Clock.UnscaledTime + wait, ++d._order, work));
     }
 
     /// <summary>Results still to come.</summary>
     public int Pending => _waiting.Count;
 
-    private void Pump(World world)
+    private void Pump()
     {
         if (_waiting.Count == 0)
             return;
-        var now = world.Clock.UnscaledTime;
+        var now = _world.Clock.UnscaledTime;
         _due.Clear();
         _waiting.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         var n = 0;

@@ -243,7 +243,7 @@ public sealed partial class PGSKit
                 Log("Open save failed: " + openStatus);
                 return;
             }
-            var now = Clock.UtcNow;
+            var now = WallClock.UtcNow;
             var played = _sessionStartUtc == default ? TimeSpan.Zero : now - _sessionStartUtc;
             if (played < TimeSpan.Zero)
                 played = TimeSpan.Zero;

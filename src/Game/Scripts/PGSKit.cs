@@ -81,7 +81,7 @@ public sealed partial class PGSKit : Behaviour
     {
         if (_duplicate)
             return;
-        _sessionStartUtc = Clock.UtcNow;
+        _sessionStartUtc = WallClock.UtcNow;
         if (autoSignInOnStart)
             SignIn();
     }

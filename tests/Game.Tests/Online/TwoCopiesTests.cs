@@ -19,7 +19,7 @@ public sealed class TwoCopiesTests : OnlineTest
         StaticState.ResetAll();
         Log.ToConsole = false;
         Prefs.Store = store;
-        Clock.Set(Now.AddMinutes(minutes));
+        WallClock.Set(Now.AddMinutes(minutes));
         UseServices();
         var kit = SpawnKit(k => k.autoSignInOnStart = false);
         SpawnProfile(Catalogue(Tank("t1")), "t1");
