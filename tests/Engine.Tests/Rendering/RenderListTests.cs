@@ -177,12 +177,10 @@ public class RenderListTests
         // A zero-length line is drawn once; the other stays while real time runs, even with the game paused.
         lines.Expire(World.Current.Clock.UnscaledTime);
         Assert.Equal(1, lines.Lines.Length);
-        for (var i = 0; i < 20; i++)
-            World.Current.Step(1f / 60f);
+        Frames(20);
         lines.Expire(World.Current.Clock.UnscaledTime);
         Assert.Equal(1, lines.Lines.Length);
-        for (var i = 0; i < 20; i++)
-            World.Current.Step(1f / 60f);
+        Frames(20);
         lines.Expire(World.Current.Clock.UnscaledTime);
         Assert.Equal(0, lines.Lines.Length);
 

@@ -35,11 +35,7 @@ public sealed class LocalGameServicesTests : IDisposable
         return s;
     }
 
-    private static void Frames(int n, float dt = 0.1f)
-    {
-        for (var i = 0; i < n; i++)
-            World.Current.Step(dt);
-    }
+    private static void Frames(int n, float dt = 0.1f) => TestWorld.Frames(n, dt);
 
     private static (ServiceStatus, SnapshotHandle?) Open(LocalGameServices s, string name)
     {
