@@ -100,10 +100,9 @@ public static class GameStartup
         }
         try
         {
-            var loaded = CatalogueLoader.Load();
+            var loaded = CatalogueLoader.Load(templates: Templates.Get, materials: GunKit.MaterialNamed);
             Catalogue = loaded.Db;
             DefaultTankId = loaded.DefaultTankId;
-            GunKit.Equip(Catalogue);
             HubTemplates.RegisterAll(Catalogue);
         }
         catch (CatalogueException e)

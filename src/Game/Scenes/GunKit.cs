@@ -9,18 +9,15 @@ using static Artillery.Game.SceneKit;
 namespace Artillery.Game;
 
 /// <summary>
-/// What every tank's gun shares in battle: the shell, its explosion, the spread dot, the aim line's material
-/// and the layers shells land on and hurt. The catalogue authors the tuning; this fills in the rest.
+/// What every tank's gun shares in battle: the shell, its explosion, the spread dot and the aim line's
+/// material, which the catalogue's records name. The lines there are 0.32 m and the stripes 0.16 m wide, to
+/// read from the rig's distance (about 4 and 7 pixels at the default zoom).
 /// </summary>
 public static class GunKit
 {
     public const string Shell = "Shell";
     public const string ShellExplosion = "ShellExplosion";
     public const string AimDot = "AimDot";
-
-    // Wide enough to read from the rig's distance: about 4 and 7 pixels at the default zoom.
-    public const float LineWidth = 0.32f;
-    public const float StripeWidth = 0.16f;
 
     public static readonly Color MarkerColor = new(1f, 0.96f, 0.55f);
     public static readonly Color DotColor = new(1f, 0.93f, 0.35f);
@@ -70,32 +67,8 @@ public static class GunKit
         Templates.Register(AimDot, BuildDot);
     }
 
-    /// <summary>Gives every record what the catalogue leaves unset: layers, templates, the line and its widths.</summary>
-    public static void Equip(TankDB? db)
-    {
-        if (db is null)
-            return;
-        var defaults = new ArtilleryGunConfig();
-        var ground = LayerMask.GetMask(GameLayers.Ground, GameLayers.Obstacle);
-        var damage = LayerMask.GetMask(GameLayers.Enemy);
-        foreach (var t in db.all)
-        {
-            if (t is null)
-                continue;
-            if (t.groundMask == 0)
-                t.groundMask = ground;
-            if (t.damageMask == 0)
-                t.damageMask = damage;
-            t.projectilePrefab ??= Templates.Get(Shell);
-            t.explosionPrefab ??= Templates.Get(ShellExplosion);
-            t.dotPrefab ??= Templates.Get(AimDot);
-            t.lineMaterial ??= LineMaterial;
-            if (t.trajLineWidth == defaults.trajLineWidth)
-                t.trajLineWidth = LineWidth;
-            if (t.statusStripeWidth == defaults.statusStripeWidth)
-                t.statusStripeWidth = StripeWidth;
-        }
-    }
+    /// <summary>The materials the catalogue's records may name.</summary>
+    public static Material? MaterialNamed(string materialName) => materialName == LineMaterial.name ? LineMaterial : null;
 
     private static void BuildShell(SceneObject root)
     {

@@ -11,9 +11,12 @@ public class CatalogueLoaderTests
         TestWorld.Reset();
     }
 
+    /// <summary>The shipped file, loaded as start-up loads it: with the game's layers, templates and materials.</summary>
     private static IReadOnlyList<ArtilleryGunConfig> ShippedTanks(out CatalogueLoadResult result)
     {
-        result = CatalogueLoader.Load();
+        GameLayers.Define();
+        GunKit.RegisterTemplates();
+        result = CatalogueLoader.Load(templates: Templates.Get, materials: GunKit.MaterialNamed);
         return result.Db.All().Select(t => t!).ToList();
     }
 
@@ -45,6 +48,24 @@ public class CatalogueLoaderTests
             Assert.All(t.parents, p => Assert.Equal(t.tier - 1, p!.tier));
             Assert.Contains(t.parents, p => p!.nation == t.nation);
             Assert.All(t.parents, p => Assert.Contains(p, tanks));
+        }
+    }
+
+    [Fact]
+    public void ShippedCatalogue_RecordsCarryWhatTheBattleReads()
+    {
+        var tanks = ShippedTanks(out _);
+        var ground = LayerMask.GetMask(GameLayers.Ground, GameLayers.Obstacle);
+        var enemy = LayerMask.GetMask(GameLayers.Enemy);
+        Assert.True(ground != 0 && enemy != 0);
+        foreach (var t in tanks)
+        {
+            Assert.Equal(((int)ground, (int)enemy), ((int)t.groundMask, (int)t.damageMask));
+            Assert.Same(Templates.Get(GunKit.Shell), t.projectilePrefab);
+            Assert.Same(Templates.Get(GunKit.ShellExplosion), t.explosionPrefab);
+            Assert.Same(Templates.Get(GunKit.AimDot), t.dotPrefab);
+            Assert.Same(GunKit.LineMaterial, t.lineMaterial);
+            Assert.Equal((0.32f, 0.16f), (t.trajLineWidth, t.statusStripeWidth));
         }
     }
 

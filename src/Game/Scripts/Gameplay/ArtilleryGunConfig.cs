@@ -6,7 +6,8 @@ namespace Artillery.Game;
 
 /// <summary>
 /// One tank: its place in the research tree and the shop, plus the tuning of the gun the
-/// player mans with it. Pure data; shared by everyone who references it and never written at run time.
+/// player mans with it. Pure data, shared by everyone who references it: the catalogue loader fills it from
+/// its file at start-up and nothing writes it after (a gun swaps records, never edits one).
 /// </summary>
 public sealed class ArtilleryGunConfig : Asset
 {
