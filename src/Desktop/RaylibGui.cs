@@ -74,7 +74,7 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
     }
 
     /// <summary>Takes this frame's pointer from the input snapshot (which measures from the bottom left).</summary>
-    public void Poll(Engine.Input.InputSnapshot input)
+    public void Poll(Engine.Input.InputState input)
     {
         var at = input.Pointer is { } p ? new Vector2(p.X, Rl.GetScreenHeight() - p.Y) : new Vector2(-1f, -1f);
         if (input.GetButtonDown(Engine.Input.PointerButton.Left))

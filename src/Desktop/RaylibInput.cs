@@ -39,7 +39,7 @@ internal sealed class RaylibInput
         _gui.Poll(world.Input);
     }
 
-    private void Fill(InputSnapshot snapshot)
+    private void Fill(InputState snapshot)
     {
         snapshot.BeginFrame();
         var height = Rl.GetScreenHeight();

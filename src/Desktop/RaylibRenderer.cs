@@ -92,7 +92,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rl.ClearBackground(RaylibGui.ToRl(camera?.backgroundColor ?? NoCameraBackground));
         if (camera is null)
         {
-            world.DebugLines.Expire(world.Clock.UnscaledTime);
+            world.DebugDraw.Expire(world.Time.UnscaledTime);
             MeshDraws = 0;
             _meshes.FrameDone();
             return;
@@ -123,7 +123,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         }
         Rlgl.DrawRenderBatchActive();
-        var lines = world.DebugLines;
+        var lines = world.DebugDraw;
         if (DebugDraw.OverlayVisible && lines.Lines.Length > 0)
         {
             // Debug lines show through everything.
@@ -132,7 +132,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
         }
-        lines.Expire(world.Clock.UnscaledTime);
+        lines.Expire(world.Time.UnscaledTime);
         WorldView.End();
         // The 3D pass ends here.
         MeshDraws = draws;

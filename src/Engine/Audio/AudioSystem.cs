@@ -68,7 +68,7 @@ public sealed class AudioSystem : IWorldFacility
     }
 
     /// <summary>Sound holds still while the game is paused or its time stands.</summary>
-    public bool Paused => _world.Paused || _world.Clock.TimeScale <= 0f;
+    public bool Paused => _world.Paused || _world.Time.TimeScale <= 0f;
 
     /// <summary>Sources being mixed, including ones fading out after a stop.</summary>
     public int SourceCount => _sources.Count;
@@ -217,11 +217,11 @@ public sealed class AudioSystem : IWorldFacility
             _listenerRight = Vector3.UnitX;
             return;
         }
-        var frame = _world.Clock.FrameCount;
+        var frame = _world.Time.FrameCount;
         if (l == _heardFrom && frame == _listenerFrame)
             return;
         var pos = l.transform.position;
-        var now = _world.Clock.Time;
+        var now = _world.Time.Time;
         var dt = (float)(now - _listenerTime);
         if (l == _heardFrom && dt > 0f)
             _listenerVel = (pos - _listenerPos) / dt;
@@ -238,12 +238,12 @@ public sealed class AudioSystem : IWorldFacility
     {
         if (s.Detached)
             return;
-        var frame = _world.Clock.FrameCount;
+        var frame = _world.Time.FrameCount;
         if (frame == s.TrackedFrame)
             return;
         // Velocity over the game time since the last look (game time stands while paused: the last velocity holds).
         var pos = s.transform.position;
-        var now = _world.Clock.Time;
+        var now = _world.Time.Time;
         var dt = (float)(now - s.TrackedTime);
         if (s.TrackedFrame < 0)
             s.Velocity = Vector3.Zero;

@@ -38,11 +38,11 @@ public struct LayerMask : IEquatable<LayerMask>
 }
 
 /// <summary>One world's 32 named layers. The first few are fixed; the game names the rest at start-up.</summary>
-public sealed class LayerNames
+public sealed class LayersState
 {
     private readonly string[] _names = new string[32];
 
-    public LayerNames()
+    public LayersState()
     {
         Array.Fill(_names, "");
         _names[0] = "Default";

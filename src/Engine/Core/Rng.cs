@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Artillery.Engine.Core;
 
 /// <summary>Seeded random numbers (xoshiro128**), the same sequence for the same seed on every machine.</summary>
-public sealed class RandomStream
+public sealed class RngState
 {
     public const int DefaultSeed = 12345;
 
     private uint _s0, _s1, _s2, _s3;
 
-    public RandomStream(int seed) => Seed(seed);
+    public RngState(int seed) => Seed(seed);
 
     public void Seed(int seed)
     {
@@ -70,9 +70,9 @@ public sealed class RandomStream
 /// <summary>The current world's random numbers; every new world starts from <see cref="DefaultSeed"/>.</summary>
 public static class Rng
 {
-    public const int DefaultSeed = RandomStream.DefaultSeed;
+    public const int DefaultSeed = RngState.DefaultSeed;
 
-    private static RandomStream S => World.Current.Rng;
+    private static RngState S => World.Current.Rng;
 
     public static void Seed(int seed) => S.Seed(seed);
 

@@ -84,12 +84,12 @@ public sealed class Routine
 
     internal bool Ready(World world)
     {
-        if (world.Clock.FrameCount < _resumeFrame)
+        if (world.Time.FrameCount < _resumeFrame)
             return false;
         return _kind switch
         {
-            WaitKind.GameTime => world.Clock.Time >= _until,
-            WaitKind.RealTime => world.Clock.UnscaledTime >= _until,
+            WaitKind.GameTime => world.Time.Time >= _until,
+            WaitKind.RealTime => world.Time.UnscaledTime >= _until,
             WaitKind.Condition => Check(_condition!),
             WaitKind.Other => _other!.IsDone,
             _ => true,
@@ -135,7 +135,7 @@ public sealed class Routine
                     Stop();
                 continue;
             }
-            _resumeFrame = world.Clock.FrameCount + 1;
+            _resumeFrame = world.Time.FrameCount + 1;
             switch (top.Current)
             {
                 case null:
@@ -143,11 +143,11 @@ public sealed class Routine
                     return;
                 case WaitSeconds s:
                     _kind = WaitKind.GameTime;
-                    _until = world.Clock.Time + s.Seconds;
+                    _until = world.Time.Time + s.Seconds;
                     return;
                 case WaitRealSeconds r:
                     _kind = WaitKind.RealTime;
-                    _until = world.Clock.UnscaledTime + r.Seconds;
+                    _until = world.Time.UnscaledTime + r.Seconds;
                     return;
                 case WaitUntil u:
                     _kind = WaitKind.Condition;

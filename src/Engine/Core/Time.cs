@@ -1,7 +1,7 @@
 namespace Artillery.Engine.Core;
 
 /// <summary>Frame clock of one world: scaled (clamped) game time and unscaled real time.</summary>
-public sealed class FrameClock
+public sealed class TimeState
 {
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
@@ -34,7 +34,7 @@ public sealed class FrameClock
 /// <summary>The current world's clock, in seconds.</summary>
 public static class Time
 {
-    private static FrameClock C => World.Current.Clock;
+    private static TimeState C => World.Current.Time;
 
     public static float deltaTime => C.DeltaTime;
 

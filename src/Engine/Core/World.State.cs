@@ -10,7 +10,7 @@ namespace Artillery.Engine.Core;
 /// storage, translations, layer names, physics settings, random numbers, debug lines, the pinned wall
 /// clock and the log captures. The static facades (<see cref="Rendering.Screen"/>, <see cref="Rendering.Gui"/>,
 /// <see cref="Storage.Prefs"/>, <see cref="Localization.Loc"/>, <see cref="Core.Layers"/>, <see cref="Engine.Physics.Physics"/>,
-/// <see cref="Core.Rng"/>, <see cref="DebugDraw"/>, <see cref="WallClock"/>, <see cref="Log"/>) forward here,
+/// <see cref="Core.Rng"/>, <see cref="Rendering.DebugDraw"/>, <see cref="WallClock"/>, <see cref="Log"/>) forward here,
 /// so a new world starts the whole runtime afresh.
 /// </summary>
 public sealed partial class World
@@ -21,7 +21,7 @@ public sealed partial class World
     private static volatile bool _perFlow;
     private static World _shared = new();
 
-    private DebugLines? _debugLines;
+    private DebugDrawState? _debugLines;
 
     /// <summary>The world the static facades talk to.</summary>
     public static World Current => _perFlow ? FlowWorld.Value ?? _shared : _shared;
@@ -51,7 +51,7 @@ public sealed partial class World
     }
 
     /// <summary>Size of the drawing surface.</summary>
-    public ScreenSize Screen { get; } = new();
+    public ScreenState Screen { get; } = new();
 
     /// <summary>What the immediate-mode GUI draws with; none in tests unless one is set.</summary>
     public IGuiBackend? Gui { get; set; }
@@ -60,17 +60,17 @@ public sealed partial class World
     public IKeyValueStore Prefs { get; set; } = new MemoryStore();
 
     /// <summary>The translation table and the current language.</summary>
-    public Translations Loc { get; } = new();
+    public LocState Loc { get; } = new();
 
-    public LayerNames Layers { get; } = new();
+    public LayersState Layers { get; } = new();
 
-    public PhysicsSettings Physics { get; } = new();
+    public PhysicsState Physics { get; } = new();
 
     /// <summary>The seeded random numbers.</summary>
-    public RandomStream Rng { get; } = new(RandomStream.DefaultSeed);
+    public RngState Rng { get; } = new(RngState.DefaultSeed);
 
     /// <summary>The debug lines and whether the overlay shows them.</summary>
-    public DebugLines DebugLines => _debugLines ??= Service<DebugLines>();
+    public DebugDrawState DebugDraw => _debugLines ??= Service<DebugDrawState>();
 
     /// <summary>The wall clock's pinned instant; null follows the system clock.</summary>
     public DateTimeOffset? PinnedTime { get; set; }

@@ -41,7 +41,7 @@ public sealed partial class World
         Join(FramePhase.EndOfFrame, _ => Prefs.Commit());
     }
 
-    public FrameClock Clock { get; } = new();
+    public TimeState Time { get; } = new();
 
     internal RoutineRunner Routines { get; }
 
@@ -52,7 +52,7 @@ public sealed partial class World
     public IFrameBackend? Backend { get; set; }
 
     /// <summary>This frame's input; the backend fills it when the frame starts, tests write it directly.</summary>
-    public Input.InputSnapshot Input { get; } = new();
+    public Input.InputState Input { get; } = new();
 
     /// <summary>Objects that exist, in creation order (destroyed ones drop out at the end of a frame).</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
@@ -110,10 +110,10 @@ public sealed partial class World
     private void StepPhases(float realDelta)
     {
         Backend?.PollInput(this);
-        Clock.Advance(realDelta);
+        Time.Advance(realDelta);
         MergeIncoming();
         RunStarts();
-        RunPhase(FramePhase.BeforeUpdate, Clock.DeltaTime);
+        RunPhase(FramePhase.BeforeUpdate, Time.DeltaTime);
         var n = _behaviours.Count;
         for (var i = 0; i < n; i++)
         {
@@ -122,7 +122,7 @@ public sealed partial class World
                 Guard(b, static x => x.CallUpdate(), "OnUpdate");
         }
         Routines.Resume();
-        RunPhase(FramePhase.AfterRoutines, Clock.DeltaTime);
+        RunPhase(FramePhase.AfterRoutines, Time.DeltaTime);
         n = _behaviours.Count;
         for (var i = 0; i < n; i++)
         {
@@ -146,7 +146,7 @@ public sealed partial class World
         Compact();
         Backend?.Render(this);
         RunGui();
-        RunPhase(FramePhase.EndOfFrame, Clock.DeltaTime);
+        RunPhase(FramePhase.EndOfFrame, Time.DeltaTime);
     }
 
     /// <summary>The immediate-mode GUI pass over live behaviours, in run order.</summary>
@@ -297,7 +297,7 @@ public sealed partial class World
         }
         if (!(delay > 0f))
             target.DestroyAsked = true;
-        _pendingDestroy.Add((target, Clock.Time + Math.Max(0f, delay)));
+        _pendingDestroy.Add((target, Time.Time + Math.Max(0f, delay)));
     }
 
     private void ApplyDestroys()
@@ -309,7 +309,7 @@ public sealed partial class World
             for (var i = 0; i < _pendingDestroy.Count; i++)
             {
                 var (target, due) = _pendingDestroy[i];
-                if (due > Clock.Time && !target.IsDestroyed)
+                if (due > Time.Time && !target.IsDestroyed)
                     continue;
                 _pendingDestroy.RemoveAt(i--);
                 DestroyNow(target);

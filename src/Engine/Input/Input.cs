@@ -59,7 +59,7 @@ public enum PointerButton
 /// What the player does in one frame, taken once at the start of the frame. The window fills it;
 /// tests write it directly. Pressed and released are derived from what was held the frame before.
 /// </summary>
-public sealed class InputSnapshot
+public sealed class InputState
 {
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private static readonly int ButtonCount = Enum.GetValues<PointerButton>().Length;
@@ -120,7 +120,7 @@ public sealed class InputSnapshot
 /// <summary>The current frame's input, as game code reads it.</summary>
 public static class Input
 {
-    public static InputSnapshot Current => World.Current.Input;
+    public static InputState Current => World.Current.Input;
 
     public static int touchCount => Current.Touches.Count;
 

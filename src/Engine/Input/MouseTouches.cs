@@ -51,7 +51,7 @@ public sealed class MouseTouches
     public bool Pinching => _pinch;
 
     /// <summary>Writes this frame's pointer, buttons and touches into a snapshot that has begun its frame.</summary>
-    public void Feed(InputSnapshot snapshot, MouseState mouse, Vector2 screenSize)
+    public void Feed(InputState snapshot, MouseState mouse, Vector2 screenSize)
     {
         snapshot.SetPointer(mouse.Position);
         snapshot.SetButton(PointerButton.Left, mouse.Left);
@@ -74,7 +74,7 @@ public sealed class MouseTouches
         _pendingWheel = 0f;
     }
 
-    private void FeedLeft(InputSnapshot snapshot, bool down, Vector2 at)
+    private void FeedLeft(InputState snapshot, bool down, Vector2 at)
     {
         if (down)
         {
@@ -90,7 +90,7 @@ public sealed class MouseTouches
         _leftAt = at;
     }
 
-    private void FeedPinch(InputSnapshot snapshot, MouseState mouse, Vector2 at, Vector2 centre)
+    private void FeedPinch(InputState snapshot, MouseState mouse, Vector2 at, Vector2 centre)
     {
         _pendingWheel += mouse.Wheel * wheelStepPixels;
         var change = 0f;
@@ -152,7 +152,7 @@ public sealed class MouseTouches
         AddPinch(snapshot, phase, change);
     }
 
-    private void LiftPinch(InputSnapshot snapshot)
+    private void LiftPinch(InputState snapshot)
     {
         AddPinch(snapshot, TouchPhase.Ended, 0f);
         _pinch = false;
@@ -160,7 +160,7 @@ public sealed class MouseTouches
         _idle = 0;
     }
 
-    private void AddPinch(InputSnapshot snapshot, TouchPhase phase, float change)
+    private void AddPinch(InputState snapshot, TouchPhase phase, float change)
     {
         var half = new Vector2(_spacing * 0.5f, 0f);
         var moved = new Vector2(change * 0.5f, 0f);

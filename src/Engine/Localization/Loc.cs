@@ -2,13 +2,13 @@ using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Localization;
 
-/// <summary>The current world's translated texts (see <see cref="Translations"/>).</summary>
+/// <summary>The current world's translated texts (see <see cref="LocState"/>).</summary>
 public static class Loc
 {
     /// <summary>Storage key of the player's language (its code, so renaming a language keeps the choice).</summary>
     public const string LanguageKey = "loc.language";
 
-    private static Translations T => World.Current.Loc;
+    private static LocState T => World.Current.Loc;
 
     /// <summary>Raised after the current language changed; screens re-read their texts here.</summary>
     public static event Action? LanguageChanged
@@ -29,13 +29,13 @@ public static class Loc
     /// <summary>Language codes in table order.</summary>
     public static IReadOnlyList<string> LanguageCodes => T.LanguageCodes;
 
-    /// <inheritdoc cref="Translations.IsKnownLanguage"/>
+    /// <inheritdoc cref="LocState.IsKnownLanguage"/>
     public static bool IsKnownLanguage(string? nameOrCode) => T.IsKnownLanguage(nameOrCode);
 
-    /// <inheritdoc cref="Translations.LoadTable"/>
+    /// <inheritdoc cref="LocState.LoadTable"/>
     public static void LoadTable(string tsvText, string sourceName) => T.LoadTable(tsvText, sourceName);
 
-    /// <inheritdoc cref="Translations.TryGet"/>
+    /// <inheritdoc cref="LocState.TryGet"/>
     public static bool TryGet(string term, out string text) => T.TryGet(term, out text);
 
     /// <summary>The term's text in the current language, or null when there is none.</summary>
@@ -44,9 +44,9 @@ public static class Loc
     /// <summary>The term's text with each placeholder (e.g. "{[N]}") replaced by its value.</summary>
     public static string? Get(string term, params (string Placeholder, string Value)[] args) => T.Get(term, args);
 
-    /// <inheritdoc cref="Translations.SetLanguage"/>
+    /// <inheritdoc cref="LocState.SetLanguage"/>
     public static bool SetLanguage(string nameOrCode) => T.SetLanguage(nameOrCode);
 
-    /// <inheritdoc cref="Translations.RestoreLanguage"/>
+    /// <inheritdoc cref="LocState.RestoreLanguage"/>
     public static void RestoreLanguage(string? commandLineOverride) => T.RestoreLanguage(commandLineOverride);
 }

@@ -59,10 +59,10 @@ public struct RaycastHit
 /// </summary>
 public static class Physics
 {
-    public static readonly Vector3 DefaultGravity = PhysicsSettings.DefaultGravity;
-    public const float DefaultFixedDeltaTime = PhysicsSettings.DefaultFixedDeltaTime;
+    public static readonly Vector3 DefaultGravity = PhysicsState.DefaultGravity;
+    public const float DefaultFixedDeltaTime = PhysicsState.DefaultFixedDeltaTime;
 
-    private static PhysicsSettings Settings => World.Current.Physics;
+    private static PhysicsState Settings => World.Current.Physics;
 
     public static Vector3 gravity
     {

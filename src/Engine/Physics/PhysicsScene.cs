@@ -37,7 +37,7 @@ internal sealed class PhysicsScene : IWorldFacility
     public static PhysicsScene Current => World.Current.Service<PhysicsScene>();
 
     /// <summary>The settings of the world this scene belongs to.</summary>
-    internal PhysicsSettings Settings => _world.Physics;
+    internal PhysicsState Settings => _world.Physics;
 
     /// <summary>Goes up whenever a collider joins or leaves (bodies re-gather their colliders then).</summary>
     public int ColliderVersion { get; private set; }
@@ -49,7 +49,7 @@ internal sealed class PhysicsScene : IWorldFacility
 
     public IReadOnlyList<TerrainCollider> Terrains => _terrains;
 
-    private long Frame => _world.Clock.FrameCount;
+    private long Frame => _world.Time.FrameCount;
 
     // ---------- membership ----------
 

@@ -8,7 +8,7 @@ namespace Artillery.Engine.Rendering;
 public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, double Until);
 
 /// <summary>One world's debug lines (the backend draws and then expires them).</summary>
-public sealed class DebugLines
+public sealed class DebugDrawState
 {
     /// <summary>More than this many at once are dropped rather than let a runaway loop eat memory.</summary>
     public const int Capacity = 16384;
@@ -55,18 +55,18 @@ public static class DebugDraw
 {
     public static bool OverlayVisible
     {
-        get => World.Current.DebugLines.OverlayVisible;
-        set => World.Current.DebugLines.OverlayVisible = value;
+        get => World.Current.DebugDraw.OverlayVisible;
+        set => World.Current.DebugDraw.OverlayVisible = value;
     }
 
     /// <summary>A line from a to b, kept for <paramref name="duration"/> real seconds (0: the next drawing only).</summary>
     public static void Line(Vector3 from, Vector3 to, Color color, float duration = 0f)
     {
         var w = World.Current;
-        var lines = w.DebugLines;
+        var lines = w.DebugDraw;
         if (!lines.OverlayVisible)
             return;
-        lines.Add(new DebugLine(from, to, color, w.Clock.UnscaledTime + Math.Max(0f, duration)));
+        lines.Add(new DebugLine(from, to, color, w.Time.UnscaledTime + Math.Max(0f, duration)));
     }
 
     public static void Line(Vector3 from, Vector3 to) => Line(from, to, Color.White);

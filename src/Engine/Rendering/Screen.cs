@@ -3,7 +3,7 @@ using Artillery.Engine.Core;
 namespace Artillery.Engine.Rendering;
 
 /// <summary>Size of one world's drawing surface in pixels; the window side keeps it current, tests set it.</summary>
-public sealed class ScreenSize
+public sealed class ScreenState
 {
     public int Width { get; private set; } = Screen.DefaultWidth;
 

@@ -25,7 +25,7 @@ public sealed class Deliveries : IWorldFacility
         var d = World.Current.Service<Deliveries>();
         // Not finite or negative is no latency.
         var wait = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
-        d._waiting.Add((d._world.Clock.UnscaledTime + wait, ++d._order, work));
+        d._waiting.Add((d._world.Time.UnscaledTime + wait, ++d._order, work));
     }
 
     /// <summary>Results still to come.</summary>
@@ -35,7 +35,7 @@ public sealed class Deliveries : IWorldFacility
     {
         if (_waiting.Count == 0)
             return;
-        var now = _world.Clock.UnscaledTime;
+        var now = _world.Time.UnscaledTime;
         _due.Clear();
         _waiting.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         var n = 0;

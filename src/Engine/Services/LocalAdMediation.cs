@@ -35,11 +35,11 @@ public sealed class LocalAdMediation : IAdMediation
                 Log.Error($"[Ads] the start-up callback failed: {e}");
             }
             // The first advert loads once the package is up.
-            world.Post(() => _readyAt = world.Clock.UnscaledTime + _settings.advertLoadSeconds);
+            world.Post(() => _readyAt = world.Time.UnscaledTime + _settings.advertLoadSeconds);
         });
     }
 
-    public bool IsInterstitialReady() => World.Current.Clock.UnscaledTime >= _readyAt;
+    public bool IsInterstitialReady() => World.Current.Time.UnscaledTime >= _readyAt;
 
     public void ShowInterstitial()
     {
@@ -50,7 +50,7 @@ public sealed class LocalAdMediation : IAdMediation
         var world = World.Current;
         SystemScreens.Get().Show(SystemScreens.Kind.Advert, SystemScreens.Text("Services/Advert", "Advertisement"),
             [SystemScreens.Text("Services/AdvertLine", "Your advert could be here.")],
-            _ => _readyAt = world.Clock.UnscaledTime + _settings.advertLoadSeconds);
+            _ => _readyAt = world.Time.UnscaledTime + _settings.advertLoadSeconds);
     }
 }
 

@@ -126,7 +126,7 @@ public abstract class Tween
 }
 
 /// <summary>Drives the running tweens of one world in game time.</summary>
-public sealed class TweenEngine : IWorldFacility
+public sealed class TweensState : IWorldFacility
 {
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();

@@ -21,7 +21,7 @@ public static class Tweens
     /// <summary>The easing of a tween that is given none.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private static TweenEngine Engine => World.Current.Service<TweenEngine>();
+    private static TweensState Engine => World.Current.Service<TweensState>();
 
     public static int RunningCount => Engine.RunningCount;
 

@@ -58,7 +58,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void OnUpdate() => Process(World.Current.Input);
 
-    internal void Process(InputSnapshot input)
+    internal void Process(InputState input)
     {
         UiWalk.Collect(World.Current, _items);
 

@@ -13,7 +13,7 @@ namespace Artillery.Engine.Tests.Core;
 public class WorldIsolationTests
 {
     private static readonly DateTimeOffset Pinned = new(2001, 2, 3, 4, 5, 6, TimeSpan.Zero);
-    private static readonly uint FirstDraw = new RandomStream(Rng.DefaultSeed).NextUInt();
+    private static readonly uint FirstDraw = new RngState(Rng.DefaultSeed).NextUInt();
 
     public WorldIsolationTests()
     {
@@ -165,7 +165,7 @@ public class WorldIsolationTests
         var ticker = other.Service<Ticker>();
         Assert.Same(other, ticker.Owner);
         Assert.Same(ticker, other.Service<Ticker>());
-        var tweens = other.Service<TweenEngine>();
+        var tweens = other.Service<TweensState>();
         var value = 0f;
         tweens.Add(new FloatTween(() => value, v => value = v, 1f, 1f));
         var store = new CommitCounter();

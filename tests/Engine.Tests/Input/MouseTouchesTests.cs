@@ -7,7 +7,7 @@ namespace Artillery.Engine.Tests.Input;
 public sealed class MouseTouchesTests
 {
     private static readonly Vector2 Screen = new(1280f, 720f);
-    private readonly InputSnapshot _s = new();
+    private readonly InputState _s = new();
     private readonly MouseTouches _m = new();
 
     private IReadOnlyList<Touch> Feed(Vector2 at, bool left = false, bool right = false, float wheel = 0f)

@@ -159,15 +159,15 @@ public class RenderListTests
                 DebugDraw.Ray(Vector3.Zero, Vector3.UnitY, Color.White);
             }
         }));
-        Assert.Equal(0, World.Current.Service<DebugLines>().Lines.Length);
+        Assert.Equal(0, World.Current.Service<DebugDrawState>().Lines.Length);
     }
 
     [Fact]
     public void Debug_lines_last_their_duration_in_real_time()
     {
         DebugDraw.OverlayVisible = true;
-        var lines = World.Current.Service<DebugLines>();
-        World.Current.Clock.TimeScale = 0f;
+        var lines = World.Current.Service<DebugDrawState>();
+        World.Current.Time.TimeScale = 0f;
 
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.White);
         DebugDraw.Ray(new Engine.Mathematics.Ray(Vector3.Zero, Vector3.UnitX), 3f, Color.Black, 0.5f);
@@ -175,13 +175,13 @@ public class RenderListTests
         Assert.Equal(new Vector3(3f, 0f, 0f), lines.Lines[1].To);
 
         // A zero-length line is drawn once; the other stays while real time runs, even with the game paused.
-        lines.Expire(World.Current.Clock.UnscaledTime);
+        lines.Expire(World.Current.Time.UnscaledTime);
         Assert.Equal(1, lines.Lines.Length);
         Frames(20);
-        lines.Expire(World.Current.Clock.UnscaledTime);
+        lines.Expire(World.Current.Time.UnscaledTime);
         Assert.Equal(1, lines.Lines.Length);
         Frames(20);
-        lines.Expire(World.Current.Clock.UnscaledTime);
+        lines.Expire(World.Current.Time.UnscaledTime);
         Assert.Equal(0, lines.Lines.Length);
 
         World.StartNew();

@@ -25,7 +25,7 @@ public sealed class CameraRigTests : GunTest
         return t.Create(Vector3.Zero, Quaternion.Identity).GetComponent<TopDownCameraAnchor>()!;
     }
 
-    private static void Pinch(InputSnapshot s, float spacing)
+    private static void Pinch(InputState s, float spacing)
     {
         Touch(s, TouchPhase.Moved, new Vector2(640f - spacing / 2f, 360f), Vector2.Zero, 1);
         Touch(s, TouchPhase.Moved, new Vector2(640f + spacing / 2f, 360f), Vector2.Zero, 2);

@@ -84,7 +84,7 @@ public abstract class GunTest : BattleTest
     }
 
     /// <summary>One frame with this input; without any, an empty frame (nothing touched, nothing held).</summary>
-    protected static void Frame(Action<InputSnapshot>? input = null, float dt = Dt)
+    protected static void Frame(Action<InputState>? input = null, float dt = Dt)
     {
         var snapshot = World.Current.Input;
         snapshot.BeginFrame();
@@ -92,6 +92,6 @@ public abstract class GunTest : BattleTest
         World.Current.Step(dt);
     }
 
-    protected static void Touch(InputSnapshot s, TouchPhase phase, Vector2 position, Vector2 delta, int finger = 0) =>
+    protected static void Touch(InputState s, TouchPhase phase, Vector2 position, Vector2 delta, int finger = 0) =>
         s.AddTouch(new Artillery.Engine.Input.Touch { fingerId = finger, phase = phase, position = position, deltaPosition = delta });
 }

@@ -20,7 +20,7 @@ public abstract class RealBattleTest : BootedTest
     }
 
     /// <summary>One frame with this input; without any, nothing is touched or held.</summary>
-    protected static void Frame(Action<InputSnapshot>? input = null)
+    protected static void Frame(Action<InputState>? input = null)
     {
         World.Current.Input.BeginFrame();
         input?.Invoke(World.Current.Input);

@@ -158,7 +158,7 @@ public class WayPathTests : BattleTest
             c.path = path;
             c.debugDraw = true;
         });
-        var lines = World.Current.Service<DebugLines>();
+        var lines = World.Current.Service<DebugDrawState>();
 
         Frames();
         Assert.Equal(0, lines.Lines.Length);

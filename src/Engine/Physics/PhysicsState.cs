@@ -4,7 +4,7 @@ using Artillery.Engine.Core;
 namespace Artillery.Engine.Physics;
 
 /// <summary>One world's simulation settings; <see cref="Physics"/> reads and writes the current world's.</summary>
-public sealed class PhysicsSettings
+public sealed class PhysicsState
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
     public const float DefaultFixedDeltaTime = 0.02f;

@@ -3,7 +3,7 @@ using Artillery.Engine.Input;
 namespace Artillery.Engine.Tests.Input;
 
 /// <summary>Held, pressed and released: a press and a release are each true on one frame only.</summary>
-public sealed class InputSnapshotTests
+public sealed class InputStateTests
 {
     // Held per frame, then the frames on which "down" and "up" are true.
     [Theory]
@@ -12,7 +12,7 @@ public sealed class InputSnapshotTests
     [InlineData("-------", "-------", "-------")]
     public void Down_and_up_are_true_on_the_frame_of_the_change_only(string held, string down, string up)
     {
-        var s = new InputSnapshot();
+        var s = new InputState();
         var keys = new System.Text.StringBuilder();
         var keysDown = new System.Text.StringBuilder();
         var keysUp = new System.Text.StringBuilder();
@@ -36,7 +36,7 @@ public sealed class InputSnapshotTests
     [Fact]
     public void Losing_the_focus_releases_what_is_held_once()
     {
-        var s = new InputSnapshot();
+        var s = new InputState();
         s.BeginFrame();
         s.SetKey(Key.Enter, true);
         s.BeginFrame();

@@ -8,7 +8,7 @@ namespace Artillery.Engine.Localization;
 /// table; lookups answer in the current language, which the player's choice keeps across runs
 /// (through <see cref="Prefs"/>, so the choice is stored the way every other setting is).
 /// </summary>
-public sealed class Translations
+public sealed class LocState
 {
     private sealed record Entry(string[] Cells, string Source, int Load);
 
