@@ -31,34 +31,34 @@ public sealed class HeightField
             resolutionZ = Math.Max(2, resolutionZ);
             cellSize = cellSize > 0f && !float.IsInfinity(cellSize) ? cellSize : 1f;
         }
-        this.resolutionX = resolutionX;
-        this.resolutionZ = resolutionZ;
-        this.cellSize = cellSize;
+        this.ResolutionX = resolutionX;
+        this.ResolutionZ = resolutionZ;
+        this.CellSize = cellSize;
         _heights = new float[resolutionX * resolutionZ];
         _blocksX = ((resolutionX - 2) >> BlockShift) + 1;
         _blockMax = new float[_blocksX * (((resolutionZ - 2) >> BlockShift) + 1)];
     }
 
-    public int resolutionX { get; }
+    public int ResolutionX { get; }
 
-    public int resolutionZ { get; }
+    public int ResolutionZ { get; }
 
-    public float cellSize { get; }
+    public float CellSize { get; }
 
     /// <summary>World position of sample (0, 0) at height 0; the terrain collider sets it when given the field and at each query after its object moved.</summary>
-    public Vector3 origin { get; set; }
+    public Vector3 Origin { get; set; }
 
-    public float sizeX => (resolutionX - 1) * cellSize;
+    public float SizeX => (ResolutionX - 1) * CellSize;
 
-    public float sizeZ => (resolutionZ - 1) * cellSize;
+    public float SizeZ => (ResolutionZ - 1) * CellSize;
 
-    /// <summary>Heights relative to the origin, row by row: index = z · resolutionX + x.</summary>
-    public ReadOnlySpan<float> heights => _heights;
+    /// <summary>Heights relative to the origin, row by row: index = z · ResolutionX + x.</summary>
+    public ReadOnlySpan<float> Heights => _heights;
 
     /// <summary>Goes up with every change of the heights (the renderer rebuilds its mesh on a new value).</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
-    public float minHeight
+    public float MinHeight
     {
         get
         {
@@ -67,7 +67,7 @@ public sealed class HeightField
         }
     }
 
-    public float maxHeight
+    public float MaxHeight
     {
         get
         {
@@ -77,22 +77,22 @@ public sealed class HeightField
     }
 
     /// <summary>World box around the surface.</summary>
-    public Bounds bounds => Bounds.FromMinMax(
-        origin + new Vector3(0f, minHeight, 0f),
-        origin + new Vector3(sizeX, maxHeight, sizeZ));
+    public Bounds Bounds => Bounds.FromMinMax(
+        Origin + new Vector3(0f, MinHeight, 0f),
+        Origin + new Vector3(SizeX, MaxHeight, SizeZ));
 
     /// <summary>Local height of a sample; indices are clamped to the grid.</summary>
     public float GetHeight(int x, int z) =>
-        _heights[Math.Clamp(z, 0, resolutionZ - 1) * resolutionX + Math.Clamp(x, 0, resolutionX - 1)];
+        _heights[Math.Clamp(z, 0, ResolutionZ - 1) * ResolutionX + Math.Clamp(x, 0, ResolutionX - 1)];
 
     public void SetHeight(int x, int z, float height)
     {
-        if ((uint)x >= (uint)resolutionX || (uint)z >= (uint)resolutionZ || !float.IsFinite(height))
+        if ((uint)x >= (uint)ResolutionX || (uint)z >= (uint)ResolutionZ || !float.IsFinite(height))
         {
-            Log.Warn($"HeightField.SetHeight({x}, {z}, {height}) ignored: outside the {resolutionX}x{resolutionZ} grid or not a number");
+            Log.Warn($"HeightField.SetHeight({x}, {z}, {height}) ignored: outside the {ResolutionX}x{ResolutionZ} grid or not a number");
             return;
         }
-        _heights[z * resolutionX + x] = height;
+        _heights[z * ResolutionX + x] = height;
         Changed();
     }
 
@@ -101,7 +101,7 @@ public sealed class HeightField
     {
         if (values.Length != _heights.Length)
         {
-            Log.Error($"HeightField.SetHeights: got {values.Length} heights for a {resolutionX}x{resolutionZ} grid; nothing changed");
+            Log.Error($"HeightField.SetHeights: got {values.Length} heights for a {ResolutionX}x{ResolutionZ} grid; nothing changed");
             return false;
         }
         foreach (var v in values)
@@ -120,9 +120,9 @@ public sealed class HeightField
     /// <summary>True when the world point lies over the grid.</summary>
     public bool Contains(float x, float z)
     {
-        var lx = x - origin.X;
-        var lz = z - origin.Z;
-        return lx >= 0f && lz >= 0f && lx <= sizeX && lz <= sizeZ;
+        var lx = x - Origin.X;
+        var lz = z - Origin.Z;
+        return lx >= 0f && lz >= 0f && lx <= SizeX && lz <= SizeZ;
     }
 
     /// <summary>World height of the surface at a world x, z (clamped to the grid's edge outside it).</summary>
@@ -130,7 +130,7 @@ public sealed class HeightField
     {
         Locate(x, z, out var ix, out var iz, out var u, out var v);
         Corners(ix, iz, out var h00, out var h10, out var h01, out var h11);
-        return origin.Y + h00 + (h10 - h00) * u + (h01 - h00) * v + (h00 - h10 - h01 + h11) * u * v;
+        return Origin.Y + h00 + (h10 - h00) * u + (h01 - h00) * v + (h00 - h10 - h01 + h11) * u * v;
     }
 
     /// <summary>World unit normal of the bilinear surface at a world x, z.</summary>
@@ -146,37 +146,37 @@ public sealed class HeightField
         Locate(x, z, out var ix, out var iz, out var u, out var v);
         Corners(ix, iz, out var h00, out var h10, out var h01, out var h11);
         var c = h00 - h10 - h01 + h11;
-        height = origin.Y + h00 + (h10 - h00) * u + (h01 - h00) * v + c * u * v;
-        var dhdx = (h10 - h00 + c * v) / cellSize;
-        var dhdz = (h01 - h00 + c * u) / cellSize;
+        height = Origin.Y + h00 + (h10 - h00) * u + (h01 - h00) * v + c * u * v;
+        var dhdx = (h10 - h00 + c * v) / CellSize;
+        var dhdz = (h01 - h00 + c * u) / CellSize;
         normal = Vector3.Normalize(new Vector3(-dhdx, 1f, -dhdz));
     }
 
     /// <summary>Highest world height of the samples around a world x–z rectangle (including the ring just outside it).</summary>
     internal float MaxHeightIn(float minX, float minZ, float maxX, float maxZ)
     {
-        var inv = 1f / cellSize;
-        var x0 = Math.Clamp((int)MathF.Floor((minX - origin.X) * inv), 0, resolutionX - 1);
-        var x1 = Math.Clamp((int)MathF.Ceiling((maxX - origin.X) * inv), 0, resolutionX - 1);
-        var z0 = Math.Clamp((int)MathF.Floor((minZ - origin.Z) * inv), 0, resolutionZ - 1);
-        var z1 = Math.Clamp((int)MathF.Ceiling((maxZ - origin.Z) * inv), 0, resolutionZ - 1);
+        var inv = 1f / CellSize;
+        var x0 = Math.Clamp((int)MathF.Floor((minX - Origin.X) * inv), 0, ResolutionX - 1);
+        var x1 = Math.Clamp((int)MathF.Ceiling((maxX - Origin.X) * inv), 0, ResolutionX - 1);
+        var z0 = Math.Clamp((int)MathF.Floor((minZ - Origin.Z) * inv), 0, ResolutionZ - 1);
+        var z1 = Math.Clamp((int)MathF.Ceiling((maxZ - Origin.Z) * inv), 0, ResolutionZ - 1);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 256)
-            return origin.Y + maxHeight;
+            return Origin.Y + MaxHeight;
         var max = float.NegativeInfinity;
         for (var z = z0; z <= z1; z++)
         {
-            var row = z * resolutionX;
+            var row = z * ResolutionX;
             for (var x = x0; x <= x1; x++)
                 max = MathF.Max(max, _heights[row + x]);
         }
-        return origin.Y + max;
+        return Origin.Y + max;
     }
 
     /// <summary>The surface point straight above or below p (p itself when it is under the ground); good enough for explosion pushes.</summary>
     internal Vector3 ClosestPoint(Vector3 p)
     {
-        var x = Math.Clamp(p.X, origin.X, origin.X + sizeX);
-        var z = Math.Clamp(p.Z, origin.Z, origin.Z + sizeZ);
+        var x = Math.Clamp(p.X, Origin.X, Origin.X + SizeX);
+        var z = Math.Clamp(p.Z, Origin.Z, Origin.Z + SizeZ);
         var h = HeightAt(x, z);
         return x == p.X && z == p.Z && p.Y <= h ? p : new Vector3(x, h, z);
     }
@@ -190,23 +190,23 @@ public sealed class HeightField
         hitT = 0f;
         normal = Vector3.UnitY;
         UpdateRange();
-        var lo = new Vector3(origin.X, origin.Y + _min, origin.Z);
-        var hi = new Vector3(origin.X + sizeX, origin.Y + _max, origin.Z + sizeZ);
+        var lo = new Vector3(Origin.X, Origin.Y + _min, Origin.Z);
+        var hi = new Vector3(Origin.X + SizeX, Origin.Y + _max, Origin.Z + SizeZ);
         float t0 = 0f, t1 = maxT;
         if (!Shapes.ClipSlab(o.X, d.X, lo.X, hi.X, ref t0, ref t1)
             || !Shapes.ClipSlab(o.Y, d.Y, lo.Y - 1e-3f, hi.Y + 1e-3f, ref t0, ref t1)
             || !Shapes.ClipSlab(o.Z, d.Z, lo.Z, hi.Z, ref t0, ref t1))
             return false;
 
-        var inv = 1f / cellSize;
-        // Ray in grid units: x, z in cells, y in metres above the origin.
-        var gx = (o.X - origin.X) * inv;
-        var gz = (o.Z - origin.Z) * inv;
-        var gy = o.Y - origin.Y;
+        var inv = 1f / CellSize;
+        // Ray in grid units: x, z in cells, y in metres above the Origin.
+        var gx = (o.X - Origin.X) * inv;
+        var gz = (o.Z - Origin.Z) * inv;
+        var gy = o.Y - Origin.Y;
         var du = d.X * inv;
         var dv = d.Z * inv;
-        var maxX = resolutionX - 2;
-        var maxZ = resolutionZ - 2;
+        var maxX = ResolutionX - 2;
+        var maxZ = ResolutionZ - 2;
         var ix = Math.Clamp((int)MathF.Floor(gx + du * t0), 0, maxX);
         var iz = Math.Clamp((int)MathF.Floor(gz + dv * t0), 0, maxZ);
         var sx = du > 0f ? 1 : du < 0f ? -1 : 0;
@@ -335,11 +335,11 @@ public sealed class HeightField
     internal bool OverlapsSphere(Vector3 c, float r)
     {
         UpdateRange();
-        var minX = origin.X;
-        var minZ = origin.Z;
-        var maxX = origin.X + sizeX;
-        var maxZ = origin.Z + sizeZ;
-        if (c.X + r < minX || c.X - r > maxX || c.Z + r < minZ || c.Z - r > maxZ || c.Y - r > origin.Y + _max)
+        var minX = Origin.X;
+        var minZ = Origin.Z;
+        var maxX = Origin.X + SizeX;
+        var maxZ = Origin.Z + SizeZ;
+        if (c.X + r < minX || c.X - r > maxX || c.Z + r < minZ || c.Z - r > maxZ || c.Y - r > Origin.Y + _max)
             return false;
         if (Contains(c.X, c.Z))
         {
@@ -357,17 +357,17 @@ public sealed class HeightField
                 return true;
         }
         // Peaks inside the sphere that the tangent plane misses.
-        var inv = 1f / cellSize;
-        var x0 = Math.Max(0, (int)MathF.Ceiling((c.X - r - origin.X) * inv));
-        var x1 = Math.Min(resolutionX - 1, (int)MathF.Floor((c.X + r - origin.X) * inv));
-        var z0 = Math.Max(0, (int)MathF.Ceiling((c.Z - r - origin.Z) * inv));
-        var z1 = Math.Min(resolutionZ - 1, (int)MathF.Floor((c.Z + r - origin.Z) * inv));
+        var inv = 1f / CellSize;
+        var x0 = Math.Max(0, (int)MathF.Ceiling((c.X - r - Origin.X) * inv));
+        var x1 = Math.Min(ResolutionX - 1, (int)MathF.Floor((c.X + r - Origin.X) * inv));
+        var z0 = Math.Max(0, (int)MathF.Ceiling((c.Z - r - Origin.Z) * inv));
+        var z1 = Math.Min(ResolutionZ - 1, (int)MathF.Floor((c.Z + r - Origin.Z) * inv));
         var r2 = r * r;
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
             {
-                var p = new Vector3(origin.X + x * cellSize, origin.Y + _heights[z * resolutionX + x], origin.Z + z * cellSize);
+                var p = new Vector3(Origin.X + x * CellSize, Origin.Y + _heights[z * ResolutionX + x], Origin.Z + z * CellSize);
                 if (Vector3.DistanceSquared(p, c) <= r2)
                     return true;
             }
@@ -377,36 +377,36 @@ public sealed class HeightField
 
     private void Locate(float x, float z, out int ix, out int iz, out float u, out float v)
     {
-        var fx = Math.Clamp((x - origin.X) / cellSize, 0f, resolutionX - 1);
-        var fz = Math.Clamp((z - origin.Z) / cellSize, 0f, resolutionZ - 1);
-        ix = Math.Min((int)fx, resolutionX - 2);
-        iz = Math.Min((int)fz, resolutionZ - 2);
+        var fx = Math.Clamp((x - Origin.X) / CellSize, 0f, ResolutionX - 1);
+        var fz = Math.Clamp((z - Origin.Z) / CellSize, 0f, ResolutionZ - 1);
+        ix = Math.Min((int)fx, ResolutionX - 2);
+        iz = Math.Min((int)fz, ResolutionZ - 2);
         u = fx - ix;
         v = fz - iz;
     }
 
     private void Corners(int ix, int iz, out float h00, out float h10, out float h01, out float h11)
     {
-        var i = iz * resolutionX + ix;
+        var i = iz * ResolutionX + ix;
         h00 = _heights[i];
         h10 = _heights[i + 1];
-        h01 = _heights[i + resolutionX];
-        h11 = _heights[i + resolutionX + 1];
+        h01 = _heights[i + ResolutionX];
+        h11 = _heights[i + ResolutionX + 1];
     }
 
     private Vector3 CellNormal(int ix, int iz, float u, float v)
     {
         Corners(ix, iz, out var h00, out var h10, out var h01, out var h11);
         var c = h00 - h10 - h01 + h11;
-        var dhdx = (h10 - h00 + c * v) / cellSize;
-        var dhdz = (h01 - h00 + c * u) / cellSize;
+        var dhdx = (h10 - h00 + c * v) / CellSize;
+        var dhdz = (h01 - h00 + c * u) / CellSize;
         return Vector3.Normalize(new Vector3(-dhdx, 1f, -dhdz));
     }
 
     private void Changed()
     {
         _rangeDirty = true;
-        version++;
+        Version++;
     }
 
     private void UpdateRange()
@@ -423,16 +423,16 @@ public sealed class HeightField
         _min = min;
         _max = max;
         Array.Fill(_blockMax, float.NegativeInfinity);
-        for (var z = 0; z < resolutionZ; z++)
+        for (var z = 0; z < ResolutionZ; z++)
         {
             // A sample on a block edge belongs to the blocks on both sides.
-            var bz0 = Math.Min((z - 1) >> BlockShift, (resolutionZ - 2) >> BlockShift);
-            var bz1 = Math.Min(z >> BlockShift, (resolutionZ - 2) >> BlockShift);
-            for (var x = 0; x < resolutionX; x++)
+            var bz0 = Math.Min((z - 1) >> BlockShift, (ResolutionZ - 2) >> BlockShift);
+            var bz1 = Math.Min(z >> BlockShift, (ResolutionZ - 2) >> BlockShift);
+            for (var x = 0; x < ResolutionX; x++)
             {
-                var h = _heights[z * resolutionX + x];
-                var bx0 = Math.Min((x - 1) >> BlockShift, (resolutionX - 2) >> BlockShift);
-                var bx1 = Math.Min(x >> BlockShift, (resolutionX - 2) >> BlockShift);
+                var h = _heights[z * ResolutionX + x];
+                var bx0 = Math.Min((x - 1) >> BlockShift, (ResolutionX - 2) >> BlockShift);
+                var bx1 = Math.Min(x >> BlockShift, (ResolutionX - 2) >> BlockShift);
                 for (var bz = Math.Max(0, bz0); bz <= bz1; bz++)
                 {
                     for (var bx = Math.Max(0, bx0); bx <= bx1; bx++)

@@ -20,26 +20,26 @@ public sealed class TerrainCollider : Collider
         {
             _field = value;
             if (value is not null && !IsDestroyed)
-                value.origin = transform.position;
+                value.Origin = transform.position;
         }
     }
 
     internal override ShapeKind Kind => ShapeKind.Terrain;
 
-    private protected override bool ParamsChanged() => field != _builtField || (field is not null && field.version != _builtVersion);
+    private protected override bool ParamsChanged() => field != _builtField || (field is not null && field.Version != _builtVersion);
 
     private protected override void BuildWorldShape()
     {
         _builtField = field;
-        _builtVersion = field?.version ?? -1;
+        _builtVersion = field?.Version ?? -1;
         var origin = transform.position;
         if (field is null)
         {
             boxMin = boxMax = origin;
             return;
         }
-        field.origin = origin;
-        var b = field.bounds;
+        field.Origin = origin;
+        var b = field.Bounds;
         boxMin = b.min;
         boxMax = b.max;
     }

@@ -44,8 +44,8 @@ public sealed partial class Mesh
     public static Mesh Terrain(HeightField field, TerrainPaint? paint = null, int step = 1)
     {
         step = Math.Max(1, step);
-        var cx = MeshCells(field.resolutionX, step);
-        var cz = MeshCells(field.resolutionZ, step);
+        var cx = MeshCells(field.ResolutionX, step);
+        var cz = MeshCells(field.ResolutionZ, step);
         if ((cx + 1) * (cz + 1) > MaxVertices)
             Log.Warn($"Terrain mesh of {cx + 1}x{cz + 1} vertices is too big to draw in one piece; use Mesh.TerrainChunks");
         var m = new Mesh("Terrain");
@@ -61,8 +61,8 @@ public sealed partial class Mesh
     {
         step = Math.Max(1, step);
         TerrainTiles(field, maxVertices, step, out var cellsX, out var cellsZ, out var tilesX, out var tilesZ);
-        var cellCountX = MeshCells(field.resolutionX, step);
-        var cellCountZ = MeshCells(field.resolutionZ, step);
+        var cellCountX = MeshCells(field.ResolutionX, step);
+        var cellCountZ = MeshCells(field.ResolutionZ, step);
         var meshes = new Mesh[tilesX * tilesZ];
         for (var tz = 0; tz < tilesZ; tz++)
         {
@@ -85,8 +85,8 @@ public sealed partial class Mesh
     public void RefreshTerrain(HeightField field, int chunk = 0, int maxVertices = MaxVertices, TerrainPaint? paint = null, int step = 1)
     {
         step = Math.Max(1, step);
-        var cellCountX = MeshCells(field.resolutionX, step);
-        var cellCountZ = MeshCells(field.resolutionZ, step);
+        var cellCountX = MeshCells(field.ResolutionX, step);
+        var cellCountZ = MeshCells(field.ResolutionZ, step);
         int cellsX, cellsZ, tilesX;
         if (chunk == 0 && _vertices.Length == (cellCountX + 1) * (cellCountZ + 1))
         {
@@ -110,8 +110,8 @@ public sealed partial class Mesh
     private static void TerrainTiles(HeightField field, int maxVertices, int step, out int cellsX, out int cellsZ, out int tilesX, out int tilesZ)
     {
         maxVertices = Math.Clamp(maxVertices, 4, MaxVertices);
-        var cellCountX = MeshCells(field.resolutionX, step);
-        var cellCountZ = MeshCells(field.resolutionZ, step);
+        var cellCountX = MeshCells(field.ResolutionX, step);
+        var cellCountZ = MeshCells(field.ResolutionZ, step);
         // Square-ish tiles; a narrow field gets long ones.
         var side = Math.Max(1, (int)MathF.Sqrt(maxVertices) - 1);
         cellsX = Math.Min(cellCountX, side);
@@ -128,9 +128,9 @@ public sealed partial class Mesh
         var count = cols * rows;
         var v = _vertices.Length == count ? _vertices : new Vector3[count];
         var n = _normals.Length == count ? _normals : new Vector3[count];
-        var cell = field.cellSize;
-        var lo = field.minHeight;
-        var range = field.maxHeight - lo;
+        var cell = field.CellSize;
+        var lo = field.MinHeight;
+        var range = field.MaxHeight - lo;
         Color[]? colors = null;
         if (paint is not null)
             colors = _colors is { } old && old.Length == count ? old : new Color[count];
@@ -138,14 +138,14 @@ public sealed partial class Mesh
         {
             for (var x = 0; x < cols; x++)
             {
-                var gx = Math.Min((x0 + x) * step, field.resolutionX - 1);
-                var gz = Math.Min((z0 + z) * step, field.resolutionZ - 1);
+                var gx = Math.Min((x0 + x) * step, field.ResolutionX - 1);
+                var gz = Math.Min((z0 + z) * step, field.ResolutionZ - 1);
                 var h = field.GetHeight(gx, gz);
                 var i = z * cols + x;
                 v[i] = new Vector3(gx * cell, h, gz * cell);
                 // Central differences (one-sided at the edges, where the clamped lookup repeats the sample).
-                var dx = (field.GetHeight(gx + 1, gz) - field.GetHeight(gx - 1, gz)) / (cell * Span(gx, field.resolutionX));
-                var dz = (field.GetHeight(gx, gz + 1) - field.GetHeight(gx, gz - 1)) / (cell * Span(gz, field.resolutionZ));
+                var dx = (field.GetHeight(gx + 1, gz) - field.GetHeight(gx - 1, gz)) / (cell * Span(gx, field.ResolutionX));
+                var dz = (field.GetHeight(gx, gz + 1) - field.GetHeight(gx, gz - 1)) / (cell * Span(gz, field.ResolutionZ));
                 n[i] = Vector3.Normalize(new Vector3(-dx, 1f, -dz));
                 if (colors is not null)
                     colors[i] = paint!.ColorAt(range > 0f ? (h - lo) / range : 0f, n[i]);

@@ -55,14 +55,14 @@ public sealed class TerrainRenderer : Behaviour
             Rebuild(field);
             return;
         }
-        if (field.version != _builtVersion)
+        if (field.Version != _builtVersion)
         {
             for (var i = 0; i < _pieces.Count; i++)
             {
                 if (EngineObject.Alive(_pieces[i]) && _pieces[i].mesh is { } m)
                     m.RefreshTerrain(field, i, _builtLimit, paint, _builtStep);
             }
-            _builtVersion = field.version;
+            _builtVersion = field.Version;
         }
         if (!ReferenceEquals(material, _builtMaterial))
         {
@@ -86,7 +86,7 @@ public sealed class TerrainRenderer : Behaviour
             _pieces.Add(r);
         }
         _built = f;
-        _builtVersion = f.version;
+        _builtVersion = f.Version;
         _builtMaterial = material;
         _builtStep = sampleStep;
         _builtLimit = maxVerticesPerChunk;

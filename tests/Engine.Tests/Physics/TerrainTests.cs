@@ -104,7 +104,7 @@ public class TerrainTests : PhysicsTest
     [Fact]
     public void HeightAtAndNormalAtInterpolateBilinearlyAndClampOutside()
     {
-        var f = new HeightField(3, 3, 2f) { origin = new Vector3(10, 1, 20) };
+        var f = new HeightField(3, 3, 2f) { Origin = new Vector3(10, 1, 20) };
         f.SetHeights(new float[] { 0, 4, 0, 2, 6, 2, 0, 0, 0 });
         Near(1f + (0 + 4 + 2 + 6) / 4f, f.HeightAt(11, 21));
         Near(1f + 4f * 0.1875f + 2f * 0.1875f + 6f * 0.0625f, f.HeightAt(10.5f, 20.5f)); // u = v = 0.25 in cell (0, 0)
@@ -112,8 +112,8 @@ public class TerrainTests : PhysicsTest
         Assert.True(f.Contains(14, 24));
         Assert.False(f.Contains(14.1f, 24));
         Near(Vector3.Normalize(new Vector3(-(4 - 0) / 2f, 1, -(2 - 0) / 2f)), f.NormalAt(10, 20));
-        Assert.Equal(6f, f.maxHeight);
-        Assert.Equal(new Vector3(14, 7, 24), f.bounds.max);
+        Assert.Equal(6f, f.MaxHeight);
+        Assert.Equal(new Vector3(14, 7, 24), f.Bounds.max);
     }
 
     [Fact]
@@ -121,17 +121,17 @@ public class TerrainTests : PhysicsTest
     {
         var f = new HeightField(4, 4, 1f);
         f.SetHeight(1, 2, 5f);
-        var version = f.version;
+        var version = f.Version;
         using var log = Log.Capture();
         Assert.False(f.SetHeights(new float[3]));
         Assert.False(f.SetHeights(Enumerable.Repeat(float.NaN, 16).ToArray()));
         f.SetHeight(4, 0, 1f);
         Assert.Equal(5f, f.GetHeight(1, 2));
-        Assert.Equal(5f, f.heights[2 * 4 + 1]);
-        Assert.Equal(version, f.version);
+        Assert.Equal(5f, f.Heights[2 * 4 + 1]);
+        Assert.Equal(version, f.Version);
         Assert.Equal(3, log.Lines.Count);
         var tiny = new HeightField(1, 0, -1f);
-        Assert.Equal(2, tiny.resolutionX);
+        Assert.Equal(2, tiny.ResolutionX);
         Assert.True(log.Contains(LogLevel.Error, "not usable"));
     }
 }

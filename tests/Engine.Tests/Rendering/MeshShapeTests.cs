@@ -135,7 +135,7 @@ public class MeshShapeTests
                 if (x is 0 or 19 || z is 0 or 11)
                     continue;
                 // Inside, the vertex normal and the field's own normal agree closely.
-                var n = field.NormalAt(field.origin.X + p.X + 0.01f, field.origin.Z + p.Z + 0.01f);
+                var n = field.NormalAt(field.Origin.X + p.X + 0.01f, field.Origin.Z + p.Z + 0.01f);
                 Assert.True(Vector3.Dot(n, mesh.normals[z * 20 + x]) > 0.97f, $"normal at {x},{z}");
             }
         }
