@@ -20,7 +20,7 @@ public sealed class HealthBarFit : Behaviour
     public const float Margin = 4f;
 
     /// <summary>Share of a bar's area a nearer bar may cover before it fades.</summary>
-    public const float HiddenShare = 0.3f;
+    public const float HiddenShare = 0.1f;
 
     /// <summary>Alpha of a bar that sits behind a nearer one.</summary>
     public const float FadedAlpha = 0.2f;
