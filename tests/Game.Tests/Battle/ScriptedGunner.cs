@@ -65,7 +65,13 @@ public sealed class ScriptedGunner
         }
         prepare?.Invoke(PlayerManager.I!);
         var world = World.Current;
-        for (var i = 0; i < 3; i++)
+        // The game opens on the hub; the player starts the battle from there.
+        for (var i = 0; i < 5 && Scenes.ActiveScene != HubScene.Name; i++)
+            world.Step(Dt);
+        if (Scenes.ActiveScene != HubScene.Name)
+            throw new InvalidOperationException($"the game did not reach the hub but {Scenes.ActiveScene}");
+        Scenes.LoadNow(BattleScene.Name);
+        for (var i = 0; i < 2; i++)
         {
             world.Input.BeginFrame();
             world.Step(Dt);
