@@ -83,6 +83,29 @@ public sealed class HealthBarFitTests : HudTest
     }
 
     [Fact]
+    public void While_the_base_is_being_captured_a_bar_under_the_capture_panel_slides_below_it_and_its_backing()
+    {
+        _hud.SetBaseCapture01(0.5f);
+        Run(0.1f);
+        var rects = new List<RectTransform>();
+        _hud.baseCaptureGroup!.GetComponentsInChildren(rects, includeInactive: true);
+        Span<Vector3> c = stackalloc Vector3[4];
+        var panel = new List<RectF>();
+        foreach (var r in rects)
+        {
+            r.GetWorldCorners(c);
+            panel.Add(RectF.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y));
+        }
+        var below = panel.Min(r => r.yMin);
+        var unit = Unit(960f, below - 10f);
+        Run(0.5f);
+
+        var drawn = Drawn(BarOf(unit));
+        Assert.False(BarOf(unit).Faded);
+        Assert.All(panel, r => Assert.False(Overlaps(drawn, r), $"{drawn} under the capture panel's {r}"));
+    }
+
+    [Fact]
     public void The_bar_of_a_unit_under_the_top_bar_hides_and_comes_back_when_the_unit_comes_out()
     {
         var unit = Unit(960f, 1060f);

@@ -222,12 +222,22 @@ public sealed class HealthBarFit : Behaviour
         return RectF.MinMax(b.xMin, h - b.yMax, b.xMax, h - top);
     }
 
-    /// <summary>The capture panel under the top bar, while it shows.</summary>
+    /// <summary>The capture panel under the top bar, with its backing that reaches past it, while it shows.</summary>
     private static RectF? CaptureZone()
     {
         if (_hud?.hud?.baseCaptureGroup is not { } group || !group.ActiveInHierarchy || group.GetComponent<RectTransform>() is not { } rt)
             return null;
-        return ScreenRectOf(rt);
+        var r = ScreenRectOf(rt);
+        var t = group.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            if (t.GetChild(i).sceneObject.GetComponent<RectTransform>() is { } child)
+            {
+                var c = ScreenRectOf(child);
+                r = RectF.MinMax(MathF.Min(r.xMin, c.xMin), MathF.Min(r.yMin, c.yMin), MathF.Max(r.xMax, c.xMax), MathF.Max(r.yMax, c.yMax));
+            }
+        }
+        return r;
     }
 
     private static RectF ScreenRectOf(RectTransform rt)
