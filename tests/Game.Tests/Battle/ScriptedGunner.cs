@@ -57,6 +57,11 @@ public sealed class ScriptedGunner
     public BattleOutcome PlayMission(string dataDir, int mission, string? tankId = null, string? language = null, Action<PlayerManager>? prepare = null)
     {
         StaticState.ResetAll();
+        // A player who once chose to play as a guest: the start-up gate goes straight on to the hub.
+        Directory.CreateDirectory(dataDir);
+        var prefs = Path.Combine(dataDir, GameStartup.PrefsFileName);
+        if (!File.Exists(prefs))
+            File.WriteAllText(prefs, $"{{\"{PGSBootstrap.GuestKey}\": 1}}\n");
         GameStartup.Boot(dataDir, language, mission);
         if (tankId is not null)
         {
