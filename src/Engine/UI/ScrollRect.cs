@@ -22,14 +22,6 @@ public interface IScrollHandler
 }
 
 /// <summary>
-/// Clips what lies below it to its rectangle, in drawing and for the pointer alike. Clipping follows
-/// the rectangle's screen bounds, so it serves screen canvases; on a world canvas nothing is clipped.
-/// </summary>
-public sealed class RectMask : Component
-{
-}
-
-/// <summary>
 /// A view onto content larger than its viewport, moved by dragging and by the wheel. The content is
 /// kept inside its bounds: it never shows empty space past its edges, and content smaller than the
 /// viewport sits where its pivot says (a top-left pivot keeps it at the top left). There is no
