@@ -34,6 +34,10 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>A model that carries its colours in its vertices, drawn with the shared white material.</summary>
+    public static SceneObject Painted(string objectName, Mesh mesh, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
+        => Solid(objectName, mesh, Color.White, position, rotation, parent);
+
     /// <summary>Yaw about +y (0 faces +z, 90 faces +x), then pitch about the right axis (positive looks down).</summary>
     public static Quaternion Rotation(float yaw, float pitch = 0f) =>
         Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
