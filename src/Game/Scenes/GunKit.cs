@@ -142,8 +142,18 @@ public static class GunKit
         dust.shapeRadius = 0.6f;
         dust.gravityModifier = 0.6f;
         dust.drag = 2.2f;
+        var scorch = new SceneObject("Scorch", root.transform);
+        scorch.transform.localScale = new Vector3(5.5f, 1f, 5.5f);
+        var patch = scorch.AddComponent<MeshRenderer>();
+        patch.mesh = ScorchMesh;
+        patch.material = Models.ShadowMaterial;
+        scorch.AddComponent<Scorch>();
         root.AddComponent<TimedRemoval>().seconds = 4.5f;
     }
+
+    private static Mesh? _scorch;
+
+    private static Mesh ScorchMesh => _scorch ??= Models.BuildSoftShadow(new MeshBuilder(), Vector3.Zero, Vector2.One, 0f, 1.5f).ToMesh("Scorch");
 
     private static ParticleSystem Burst(SceneObject root, string objectName, int count, float lifeMin, float lifeMax, float speedMin, float speedMax,
         float sizeMin, float sizeMax, float grow, Color start, Color end)

@@ -379,7 +379,8 @@ internal static class Models
         return b.Add(disc, Color.White, at, Rotation(yaw), new Vector3(size.X, 1f, size.Y));
     }
 
-    private static readonly Color ShadowTint = new(0.05f, 0.06f, 0.03f, 0.5f);
+    // A property: the shadow meshes above are made during static initialisation, before any field below them.
+    private static Color ShadowTint => new(0.05f, 0.06f, 0.03f, 0.5f);
 
     private static Material? _shadow;
 
