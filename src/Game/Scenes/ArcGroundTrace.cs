@@ -77,16 +77,23 @@ public sealed class ArcGroundTrace : Behaviour
         return d.Y < -0.1f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    /// <summary>Where the ray from p along d meets the ground; two refinements over gentle relief are plenty.</summary>
+    /// <summary>
+    /// Where the ray from p along d meets the ground: stepped to the height under the last guess until it settles
+    /// within a centimetre, which over the battlefield's gentle relief takes two or three steps.
+    /// </summary>
     public static Vector3 OnGround(Vector3 p, Vector3 d, HeightField? field)
     {
         var h = field?.HeightAt(p.X, p.Z) ?? 0f;
         var s = p;
-        for (var k = 0; k < 3; k++)
+        for (var k = 0; k < 8; k++)
         {
             var t = MathF.Max(0f, (p.Y - h) / -d.Y);
             s = p + d * t;
-            h = field?.HeightAt(s.X, s.Z) ?? 0f;
+            var next = field?.HeightAt(s.X, s.Z) ?? 0f;
+            var settled = MathF.Abs(next - h) < 0.01f;
+            h = next;
+            if (settled)
+                break;
         }
         return s with { Y = h };
     }
