@@ -341,6 +341,25 @@ public static class BattleScene
             var fall = lean * height;
             Models.BuildSoftShadow(shadows, at + new Vector3(fall.X, 0.1f, fall.Y), new Vector2(spread * 1.2f, spread * 1.2f), 0f, 0.9f);
         }
+        // Grass tufts and stones, small enough to read as the ground's own texture from the gun's height.
+        var stone = Mesh.TaperedBox(new Vector2(1f, 0.8f), new Vector2(0.6f, 0.5f), 0.5f, new Vector2(0.1f, 0f));
+        for (var i = 0; i < 900; i++)
+        {
+            var x = (float)(rng.NextDouble() * 250 - 125);
+            var z = (float)(rng.NextDouble() * 310 - 65);
+            var size = 0.9f + (float)rng.NextDouble() * 1.1f;
+            var hue = (float)rng.NextDouble();
+            if (NearRoad(x, z, 4f) || new Vector2(x, z).Length() < 17f)
+                continue;
+            var key = ((int)MathF.Floor(x / block), (int)MathF.Floor(z / block));
+            if (!blocks.TryGetValue(key, out var b))
+                blocks[key] = b = new MeshBuilder();
+            var at = Ground(x, z);
+            if (i % 6 == 0)
+                b.Add(stone, Models.Shade(Palette.Rock, 0.62f + hue * 0.2f), at, Rotation(hue * 360f), new Vector3(size * 0.5f, size * 0.3f, size * 0.5f));
+            else
+                Models.AddTuft(b, at, size, hue);
+        }
         foreach (var b in blocks.Values)
             Painted("Trees", b.ToMesh("Trees"), Vector3.Zero);
     }
@@ -362,6 +381,8 @@ public static class BattleScene
     /// <summary>The shadows of everything that stands still, in one blended draw just over the ground.</summary>
     private static void BuildGroundShadows(MeshBuilder shadows)
     {
+        var gunFall = ShadowLean * 0.8f;
+        Models.BuildSoftShadow(shadows, Ground(GunPosition.X + gunFall.X, GunPosition.Z + gunFall.Y), new Vector2(8.6f, 8.6f), 0f, 0.8f);
         var mesh = shadows.ToMesh("Ground Shadows");
         // Laid over the relief, a hair above it.
         var v = mesh.vertices;
@@ -374,13 +395,13 @@ public static class BattleScene
         r.material = Models.ShadowMaterial;
     }
 
-    private static bool NearRoad(float x, float z)
+    private static bool NearRoad(float x, float z, float within = 9f)
     {
         var p = new Vector2(x, z);
-        return NearPolyline(p, MainRoad, false) || NearPolyline(p, EastRoad, false) || NearPolyline(p, Patrol, true);
+        return NearPolyline(p, MainRoad, false, within) || NearPolyline(p, EastRoad, false, within) || NearPolyline(p, Patrol, true, within);
     }
 
-    private static bool NearPolyline(Vector2 p, Vector2[] pts, bool loop)
+    private static bool NearPolyline(Vector2 p, Vector2[] pts, bool loop, float within)
     {
         var n = loop ? pts.Length : pts.Length - 1;
         for (var i = 0; i < n; i++)
@@ -389,7 +410,7 @@ public static class BattleScene
             var b = pts[(i + 1) % pts.Length];
             var ab = b - a;
             var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            if (Vector2.Distance(p, a + ab * t) < 9f)
+            if (Vector2.Distance(p, a + ab * t) < within)
                 return true;
         }
         return false;

@@ -202,6 +202,56 @@ internal static class Models
         return b;
     }
 
+    /// <summary>The player's field gun without its barrel: turntable, carriage, shield, wheels and trails.</summary>
+    public static Mesh FieldGun(Color paint, Color dark)
+    {
+        var b = new MeshBuilder();
+        b.Add(Cyl14, dark, new Vector3(0f, 0.37f, 0f), scale: new Vector3(2.2f, 0.35f, 2.2f));
+        b.Add(Mesh.TaperedBox(new Vector2(1.4f, 1.9f), new Vector2(1.1f, 1.5f), 0.8f), paint, new Vector3(0f, 0.95f, -0.1f));
+        // The shield, leaning back, with its top edge folded.
+        b.Add(Box, paint, new Vector3(0f, 1.35f, 0.95f), Rotation(0f, -14f), new Vector3(2.6f, 1.2f, 0.1f));
+        b.Add(Box, Shade(paint, 1.1f), new Vector3(0f, 1.95f, 0.82f), Rotation(0f, 30f), new Vector3(2.6f, 0.08f, 0.3f));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            b.Add(Cyl14, Shade(dark, 0.7f), new Vector3(side * 1.5f, 0.6f, 0.2f), AlongX, new Vector3(1.2f, 0.3f, 1.2f));
+            b.Add(Cyl8, Shade(paint, 1.1f), new Vector3(side * 1.66f, 0.6f, 0.2f), AlongX, new Vector3(0.5f, 0.06f, 0.5f));
+            // The trails, splayed back to their spades.
+            b.Add(Box, dark, new Vector3(side * 0.6f, 0.35f, -1.7f), Rotation(side * 14f, -5f), new Vector3(0.28f, 0.24f, 2.2f));
+            b.Add(Box, Shade(dark, 0.8f), new Vector3(side * 0.85f, 0.25f, -2.75f), Rotation(side * 14f), new Vector3(0.6f, 0.4f, 0.12f));
+        }
+        b.Add(Cyl8, Shade(dark, 1.2f), new Vector3(0f, 1.05f, -0.6f), AlongZ, new Vector3(0.4f, 1.4f, 0.4f));
+        return b.ToMesh("Field Gun");
+    }
+
+    /// <summary>The gun's tube along +y, centred, <paramref name="length"/> long: a jacket at the breech, a muzzle brake at the end.</summary>
+    public static Mesh GunTube(float length, float radius, Color steel)
+    {
+        var b = new MeshBuilder();
+        b.Add(Cyl14, steel, Vector3.Zero, scale: new Vector3(radius * 2f, length, radius * 2f));
+        b.Add(Cyl14, Shade(steel, 0.85f), new Vector3(0f, -length * 0.33f, 0f), scale: new Vector3(radius * 2.8f, length * 0.34f, radius * 2.8f));
+        b.Add(Box, Shade(steel, 0.8f), new Vector3(0f, length * 0.45f, 0f), scale: new Vector3(radius * 3.6f, length * 0.1f, radius * 2.6f));
+        return b.ToMesh("Gun Tube");
+    }
+
+    /// <summary>A ring of sandbags in two courses round the origin, open towards +z.</summary>
+    public static Mesh SandbagRing(float radius, Color sand)
+    {
+        var b = new MeshBuilder();
+        var bag = Mesh.TaperedBox(new Vector2(1.3f, 0.62f), new Vector2(1.1f, 0.46f), 0.42f);
+        for (var course = 0; course < 2; course++)
+        {
+            for (var i = 0; i < 14; i++)
+            {
+                var yaw = i * (360f / 14f) + course * (180f / 14f) + 12f;
+                if (yaw is > 334f or < 26f)
+                    continue; // the gap the barrel points through
+                var at = Heading(yaw) * (radius - course * 0.12f) + new Vector3(0f, 0.21f + course * 0.4f, 0f);
+                b.Add(bag, Shade(sand, 0.8f + (i * 7 + course * 3) % 5 * 0.05f), at, Rotation(yaw + (i % 3 - 1) * 5f));
+            }
+        }
+        return b.ToMesh("Sandbags");
+    }
+
     /// <summary>A pine: a trunk under three stacked cones, shaded darker below.</summary>
     public static void AddPine(MeshBuilder b, Vector3 at, float size, float hue)
     {
@@ -229,6 +279,16 @@ internal static class Models
             b.Add(Crown, Shade(green, 0.88f + (float)rng.NextDouble() * 0.2f), at + off + new Vector3(0f, size * (i == 0 ? 1.25f : 1.0f), 0f), Rotation(rng.Next(360)), new Vector3(r, r * 0.8f, r));
         }
     }
+
+    /// <summary>A tuft of grass: three thin blades of cone leaning apart.</summary>
+    public static void AddTuft(MeshBuilder b, Vector3 at, float size, float hue)
+    {
+        var green = Color.Lerp(new Color(0.27f, 0.34f, 0.15f), new Color(0.46f, 0.44f, 0.22f), hue);
+        for (var k = 0; k < 3; k++)
+            b.Add(Blade, Shade(green, 0.9f + k * 0.08f), at + new Vector3(0f, size * 0.2f, 0f), Rotation(hue * 360f + k * 120f, 25f), new Vector3(size * 0.45f, size * 0.5f, size * 0.45f));
+    }
+
+    private static readonly Mesh Blade = Mesh.Cone(0.5f, 1f, 4);
 
     /// <summary>A low bush of two lumps.</summary>
     public static void AddBush(MeshBuilder b, Vector3 at, float size, Color green)
