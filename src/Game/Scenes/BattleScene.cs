@@ -343,7 +343,7 @@ public static class BattleScene
         }
         // Grass tufts and stones, small enough to read as the ground's own texture from the gun's height.
         var stone = Mesh.TaperedBox(new Vector2(1f, 0.8f), new Vector2(0.6f, 0.5f), 0.5f, new Vector2(0.1f, 0f));
-        for (var i = 0; i < 900; i++)
+        for (var i = 0; i < 700; i++)
         {
             var x = (float)(rng.NextDouble() * 250 - 125);
             var z = (float)(rng.NextDouble() * 310 - 65);

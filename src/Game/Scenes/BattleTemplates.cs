@@ -155,7 +155,7 @@ public static class BattleTemplates
         var t = root.transform;
         Painted("Body", BurntCarBody, new Vector3(0f, -0.2f, 0f), Rotation(0f, 3f), t);
         AddShadow(t, new Vector2(2.6f, 4.7f));
-        AddWreckBody(root, new Vector3(0f, 0.6f, 0f), new Vector3(1.9f, 1.2f, 4f), mass: 12f);
+        AddWreckBody(root, new Vector3(0f, 0.8f, 0f), new Vector3(2.3f, 1.6f, 4.1f), mass: 12f);
         AddSmoke(root, new Vector3(0f, 1.3f, 0f));
     }
 

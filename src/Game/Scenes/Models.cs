@@ -280,12 +280,12 @@ internal static class Models
         }
     }
 
-    /// <summary>A tuft of grass: three thin blades of cone leaning apart.</summary>
+    /// <summary>A tuft of grass: two thin blades of cone leaning apart.</summary>
     public static void AddTuft(MeshBuilder b, Vector3 at, float size, float hue)
     {
         var green = Color.Lerp(new Color(0.27f, 0.34f, 0.15f), new Color(0.46f, 0.44f, 0.22f), hue);
-        for (var k = 0; k < 3; k++)
-            b.Add(Blade, Shade(green, 0.9f + k * 0.08f), at + new Vector3(0f, size * 0.2f, 0f), Rotation(hue * 360f + k * 120f, 25f), new Vector3(size * 0.45f, size * 0.5f, size * 0.45f));
+        for (var k = 0; k < 2; k++)
+            b.Add(Blade, Shade(green, 0.9f + k * 0.12f), at + new Vector3(0f, size * 0.2f, 0f), Rotation(hue * 360f + k * 150f, 25f), new Vector3(size * 0.5f, size * 0.5f, size * 0.5f));
     }
 
     private static readonly Mesh Blade = Mesh.Cone(0.5f, 1f, 4);
