@@ -91,8 +91,12 @@ internal static class Models
         };
         b.Add(Mesh.TaperedBox(new Vector2(width, h.Z * 0.96f), new Vector2(width * taper, h.Z * front), upperH, new Vector2(0f, h.Z * shift)), body,
             new Vector3(0f, trackH * 0.85f + upperH * 0.5f, 0f));
-        // Engine deck at the back: a grille of dark slats and two exhausts.
+        // Camouflage blotches over the deck, inside its top face.
         var deckTop = deckY + 0.01f;
+        ReadOnlySpan<Vector3> blotches = [new(-0.22f, 0.28f, 0.5f), new(0.25f, -0.05f, 0.6f), new(-0.18f, -0.3f, 0.45f)];
+        foreach (var c in blotches)
+            b.Add(Box, Shade(body, 0.72f), new Vector3(c.X * width * taper, deckTop, h.Z * (shift + c.Y * front)), Rotation(c.X * 90f), new Vector3(width * taper * c.Z * 0.6f, 0.02f, h.Z * front * c.Z * 0.35f));
+        // Engine deck at the back: a grille of dark slats and two exhausts.
         var rear = -h.Z * (0.5f - (1f - front) * 0.5f) + h.Z * shift;
         for (var i = 0; i < 4; i++)
             b.Add(Box, Shade(trim, 0.9f), new Vector3(0f, deckTop, rear + h.Z * (0.06f + i * 0.055f)), scale: new Vector3(width * taper * 0.6f, 0.04f, h.Z * 0.03f));
@@ -148,6 +152,8 @@ internal static class Models
                 gunZ = t.Z * 0.72f;
                 break;
         }
+        // A blotch on the turret roof carries the hull's camouflage up.
+        b.Add(Box, Shade(body, 0.72f), new Vector3(t.X * 0.12f, t.Y + (shape == TankShape.Light ? 0.065f : 0.005f), t.Z * 0.12f), Rotation(35f), new Vector3(t.X * 0.35f, 0.02f, t.Z * 0.25f));
         var gunY = t.Y * 0.48f;
         b.Add(Cyl14, gunMetal, new Vector3(0f, gunY, gunZ + barrel * 0.5f), AlongZ, new Vector3(gunRadius * 2f, barrel, gunRadius * 2f));
         var muzzle = gunZ + barrel;
