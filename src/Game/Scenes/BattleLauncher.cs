@@ -3,8 +3,9 @@ using Artillery.Engine.Core;
 namespace Artillery.Game;
 
 /// <summary>
-/// In the first scene: once the profile is up, goes on to the battle at the profile's stored level.
-/// A mission number given on the command line replaces the stored level for this run.
+/// In the first scene: once the profile is up, goes on to the hub, from which the player starts the
+/// battle at the profile's stored level. A mission number given on the command line replaces the
+/// stored level.
 /// </summary>
 public sealed class BattleLauncher : Behaviour
 {
@@ -12,6 +13,9 @@ public sealed class BattleLauncher : Behaviour
 
     /// <summary>Mission number (1-based) to play instead of the stored one, or null.</summary>
     public static int? MissionOverride { get; set; }
+
+    /// <summary>Goes on to the hub itself; off where the start-up gate stands beside it and goes on instead.</summary>
+    internal bool goesOn = true;
 
     protected override void OnStart()
     {
@@ -24,6 +28,7 @@ public sealed class BattleLauncher : Behaviour
                 Log.Warn($"BattleLauncher: the campaign has {levels} missions; playing mission {index + 1}.");
             profile.SetLevelIndex(index, false);
         }
-        Scenes.Load(BattleScene.Name);
+        if (goesOn)
+            Scenes.Load(HubScene.Name);
     }
 }
