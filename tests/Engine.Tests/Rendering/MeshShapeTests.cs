@@ -166,6 +166,29 @@ public class MeshShapeTests
         Assert.Equal(0.25f, paint.ColorAt(0f, gentle).r, 3);
     }
 
+    [Fact]
+    public void Terrain_pieces_carry_their_world_ground_coordinates_and_the_tint_at_them()
+    {
+        var field = new HeightField(9, 9, 2f) { origin = new Vector3(-30f, 0f, 40f) };
+        field.SetHeights(new float[81]);
+        var paint = new TerrainPaint
+        {
+            byHeight = new Gradient(Color.White, Color.White),
+            tintAt = (x, z) => x < -20f ? new Color(0.5f, 1f, 1f) : Color.White,
+        };
+        // Pieces of 4 × 4 cells: each reads the world position of its own samples.
+        foreach (var piece in Mesh.TerrainChunks(field, 25, paint))
+        {
+            Assert.Null(piece.Validate());
+            for (var i = 0; i < piece.vertexCount; i++)
+            {
+                var world = field.origin + piece.vertices[i];
+                Assert.Equal(new Vector2(world.X, world.Z), piece.uv![i]);
+                Assert.Equal(world.X < -20f ? 0.5f : 1f, piece.colors![i].r, 4);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(300, 300, Mesh.MaxVertices)]
     [InlineData(257, 257, Mesh.MaxVertices)]
