@@ -3,8 +3,8 @@ namespace Artillery.Desktop;
 /// <summary>
 /// Sunlight (Lambert) plus an ambient term that is brighter from the sky than from the ground, so shapes seen
 /// from above read as solid; times the material and vertex colour. Unlit surfaces keep their flat colour.
-/// A mesh with ground coordinates (texture coordinates, in metres) gets a fine grain of two octaves of value
-/// noise over its colour, so grass and earth read as a surface at every zoom with no texture to ship.
+/// A mesh with ground coordinates (texture coordinates, in metres) gets a fine grain of value noise over its
+/// colour, so grass and earth read as a surface at every zoom with no texture to ship.
 /// Attribute and matrix names are raylib's defaults.
 /// </summary>
 internal static class LitShader
@@ -42,11 +42,12 @@ internal static class LitShader
         uniform vec3 ambient;
         uniform float unlit;
         out vec4 finalColor;
+        // A value in [0, 1) per lattice point: the point folded into the unit square, mixed with itself.
         float hash(vec2 p)
         {
-            vec3 q = fract(vec3(p.xyx) * 0.1031);
-            q += dot(q, q.yzx + 33.33);
-            return fract((q.x + q.y) * q.z);
+            p = fract(p * vec2(0.3183, 0.3679));
+            p += dot(p, p.yx + 19.19);
+            return fract(p.x * p.y * 47.3);
         }
         float noise(vec2 p)
         {
@@ -64,9 +65,9 @@ internal static class LitShader
             vec4 base = colDiffuse * fragColor;
             if (fragGround.x != 0.0 || fragGround.y != 0.0)
             {
-                // Clumps a metre or so across with finer speckle in them.
-                float g = noise(fragGround * 0.9) * 0.6 + noise(fragGround * 3.7) * 0.4;
-                base.rgb *= 0.84 + 0.32 * g;
+                // Clumps about half a metre across: one octave, as software GL pays for every pixel of ground.
+                float g = noise(fragGround * 2.1);
+                base.rgb *= 0.86 + 0.28 * g;
             }
             if (unlit > 0.5)
             {
