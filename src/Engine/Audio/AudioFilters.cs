@@ -104,12 +104,8 @@ internal struct Biquad
 /// <summary>A low- or high-pass filter on the audio source of its object.</summary>
 public abstract class AudioFilter : Behaviour
 {
-    internal Biquad Dsp;
-
-    // Cutoff the filter ran at in the last buffer; NaN until it has run.
-    internal float Applied = float.NaN;
-    internal float From, To;
-    internal bool Designed;
+    /// <summary>Bumped on each enable: the mixer then starts the filter afresh, forgetting its last cutoff and memory.</summary>
+    internal int Generation;
 
     /// <summary>Cutoff in Hz; the mixer glides to a new value over one buffer.</summary>
     public float cutoffFrequency;
@@ -121,19 +117,8 @@ public abstract class AudioFilter : Behaviour
 
     protected override void OnEnable()
     {
-        Restart();
+        Generation++;
         GetComponent<AudioSource>()?.AttachFilter(this);
-    }
-
-    // The source keeps its reference, so a sound fading out as its object goes away keeps its colour.
-    protected override void OnDisable() => Restart();
-
-    /// <summary>Forgets the last cutoff and the filter's memory: the next buffer starts it afresh.</summary>
-    private void Restart()
-    {
-        Applied = float.NaN;
-        Designed = false;
-        Dsp.Reset();
     }
 }
 
