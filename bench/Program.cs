@@ -30,6 +30,11 @@ internal static class Program
             AudioBench.WriteClips(folder);
             return 0;
         }
+        if (args is ["--audio"])
+        {
+            AudioBench.Run();
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--render")
         {
             var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 12.0;
@@ -41,7 +46,7 @@ internal static class Program
         BattleBench.Run(frames);
         GunBench.Run(frames);
         UiBench.Run(frames);
-        AudioBench.Run(10);
+        AudioBench.Run();
         return 0;
     }
 

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Audio;
@@ -55,12 +57,12 @@ internal struct Biquad
         for (var i = 0; i < x.Length; i++)
         {
             var s = x[i];
-            var y = pb0 * s + pb1 * px1 + pb2 * px2 - pa2 * py2 - pa1 * py1;
+            var y = Madd(-pa1, py1, Madd(-pa2, py2, pb0 * s + pb1 * px1 + pb2 * px2));
             px2 = px1;
             px1 = s;
             py2 = py1;
             py1 = y;
-            var z = qb0 * y + qb1 * qx1 + qb2 * qx2 - qa2 * qy2 - qa1 * qy1;
+            var z = Madd(-qa1, qy1, Madd(-qa2, qy2, qb0 * y + qb1 * qx1 + qb2 * qx2));
             qx2 = qx1;
             qx1 = y;
             qy2 = qy1;
@@ -79,7 +81,7 @@ internal struct Biquad
         for (var i = 0; i < x.Length; i++)
         {
             var s = x[i];
-            var y = b0 * s + b1 * x1 + b2 * x2 - a2 * y2 - a1 * y1;
+            var y = Madd(-a1, y1, Madd(-a2, y2, b0 * s + b1 * x1 + b2 * x2));
             x2 = x1;
             x1 = s;
             y2 = y1;
@@ -88,6 +90,10 @@ internal struct Biquad
         }
         st = Flushed(x1, x2, y1, y2);
     }
+
+    // Fused where the CPU has it: the feedback then waits on one operation instead of two.
+    private static float Madd(float a, float b, float c) =>
+        Fma.IsSupported || AdvSimd.IsSupported ? MathF.FusedMultiplyAdd(a, b, c) : a * b + c;
 
     // Denormals stall the CPU in long silent tails: tiny state becomes zero.
     private static State Flushed(float x1, float x2, float y1, float y2) => new()
