@@ -10,15 +10,16 @@ namespace Artillery.Desktop;
 /// <summary>
 /// Hands the runtime's mix to the sound device through a raylib audio stream. A thread of ours mixes from
 /// the frame the game published last into an <see cref="AudioFeed"/>, keeping a few milliseconds queued
-/// beyond what the device asks for at once; raylib's audio thread only copies out of it. A slow or stalled
-/// frame therefore no longer starves the device: the sound goes on with the last known state. Without a
-/// device the game runs silent, with one line in the log.
+/// beyond what the device asks for at once; raylib's audio thread copies out of it, and mixes what is
+/// missing itself when our thread was held up. A slow or stalled frame no longer starves the device: the
+/// sound goes on with the last known state. Without a device the game runs silent, with one line in the log.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IDisposable
 {
     // The feed raylib's audio thread reads; one stream plays at a time.
     private static AudioFeed? _feed;
     private static AutoResetEvent? _asked;
+    private static volatile AudioRenderer? _heard;
 
     private readonly AudioFeed _own = new();
     private readonly AutoResetEvent _wake = new(false);
@@ -85,7 +86,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
             return;
         var sound = AudioSystem.Current;
         sound.Publish();
-        _renderer = sound.Renderer;
+        _renderer = _heard = sound.Renderer;
     }
 
     private void MixLoop()
@@ -105,7 +106,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     {
         var dst = new Span<float>(buffer, (int)frames * 2);
         if (_feed is { } feed)
-            feed.Fill(dst);
+            feed.Fill(dst, _heard);
         else
             dst.Clear();
         _asked?.Set();
@@ -123,6 +124,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         Rl.CloseAudioDevice();
         _feed = null;
         _asked = null;
+        _heard = null;
         _wake.Dispose();
     }
 }

@@ -3,9 +3,11 @@ namespace Artillery.Engine.Audio;
 /// <summary>
 /// The queue between the thread that mixes and the sound device: <see cref="Top"/> mixes into a ring of
 /// samples until it holds the target, and the device's <see cref="Fill"/> copies out of it. One thread may
-/// call each, without locks. When the ring runs dry the last sample fades to silence over 5 ms instead of
-/// stopping dead, and the sound that comes next fades back in; after a dry run the target grows by 5 ms
-/// (up to 100 ms) and creeps back once a few seconds pass without one.
+/// call each. Given the renderer, the device mixes what the ring lacks itself, unless the mixing thread is
+/// mixing at that moment (one of them renders at a time, by turns taken without waiting). When the ring
+/// runs dry all the same, the last sample fades to silence over 5 ms instead of stopping dead, and the
+/// sound that comes next fades back in; after a dry run the target grows by 5 ms (up to 100 ms) and creeps
+/// back once a few seconds pass without one.
 /// </summary>
 public sealed class AudioFeed
 {
@@ -25,6 +27,7 @@ public sealed class AudioFeed
     private long _read;
     private int _dryRuns;
     private int _largestAsk;
+    private int _turn;
 
     private int _target;
     private int _seenDryRuns;
@@ -56,16 +59,27 @@ public sealed class AudioFeed
     {
         Adapt();
         var goal = Math.Min(RingFrames - PieceFrames, _target + Volatile.Read(ref _largestAsk));
-        while (Queued < goal)
+        if (Queued < goal && TakeTurn())
         {
-            renderer.Render(_piece);
-            var at = (int)(_written & (RingFrames - 1));
-            var first = Math.Min(PieceFrames, RingFrames - at);
-            _piece.AsSpan(0, first * 2).CopyTo(_ring.AsSpan(at * 2));
-            _piece.AsSpan(first * 2).CopyTo(_ring);
-            Volatile.Write(ref _written, _written + PieceFrames);
-            _calmPieces++;
+            while (Queued < goal)
+                Piece(renderer);
+            Volatile.Write(ref _turn, 0);
         }
+    }
+
+    private bool TakeTurn() => Interlocked.CompareExchange(ref _turn, 1, 0) == 0;
+
+    /// <summary>Mixes one piece onto the end of the ring; only the holder of the turn calls it.</summary>
+    private void Piece(AudioRenderer renderer)
+    {
+        renderer.Render(_piece);
+        var written = _written;
+        var at = (int)(written & (RingFrames - 1));
+        var first = Math.Min(PieceFrames, RingFrames - at);
+        _piece.AsSpan(0, first * 2).CopyTo(_ring.AsSpan(at * 2));
+        _piece.AsSpan(first * 2).CopyTo(_ring);
+        Volatile.Write(ref _written, written + PieceFrames);
+        _calmPieces++;
     }
 
     private void Adapt()
@@ -84,12 +98,21 @@ public sealed class AudioFeed
         }
     }
 
-    /// <summary>Copies the next <c>dst.Length / 2</c> frames out of the queue (the device's thread).</summary>
-    public void Fill(Span<float> dst)
+    /// <summary>
+    /// Copies the next <c>dst.Length / 2</c> frames out of the queue (the device's thread), first mixing
+    /// what the queue lacks with <paramref name="renderer"/> when one is given and the turn is free.
+    /// </summary>
+    public void Fill(Span<float> dst, AudioRenderer? renderer = null)
     {
         var frames = dst.Length / 2;
         if (frames > _largestAsk)
             Volatile.Write(ref _largestAsk, frames);
+        if (renderer is not null && Queued < frames && TakeTurn())
+        {
+            while (Queued < frames && Queued <= RingFrames - 2 * PieceFrames)
+                Piece(renderer);
+            Volatile.Write(ref _turn, 0);
+        }
         var read = _read;
         var have = (int)Math.Min(frames, Volatile.Read(ref _written) - read);
         var at = (int)(read & (RingFrames - 1));

@@ -13,7 +13,7 @@ public sealed class FeedTests : AudioTest
 {
     private const int DeviceAsk = Rate / 100;
 
-    private static float[] Run(AudioFeed feed, int milliseconds, (int From, int To) gameStall = default, (int From, int To) mixerStall = default)
+    private static float[] Run(AudioFeed feed, int milliseconds, (int From, int To) gameStall = default, (int From, int To) mixerStall = default, bool deviceMixes = false)
     {
         var renderer = Mixer.Renderer;
         var heard = new List<float>();
@@ -34,7 +34,7 @@ public sealed class FeedTests : AudioTest
                 feed.Top(renderer);
             if (ms % 10 == 9)
             {
-                feed.Fill(ask);
+                feed.Fill(ask, deviceMixes ? renderer : null);
                 heard.AddRange(ask);
             }
         }
@@ -53,6 +53,21 @@ public sealed class FeedTests : AudioTest
 
         Assert.Equal(0, feed.DryRuns);
         // Every 5 ms of the second carries the whole tone: no gap, no dip, no step.
+        var full = 0.5f / MathF.Sqrt(2f);
+        for (var at = 0; at + Rate / 200 <= o.Length; at += Rate / 200)
+            Assert.InRange(Rms(o.AsSpan(at, Rate / 200)), full * 0.95f, full * 1.05f);
+        Assert.True(MaxStep(o) <= Slope(0.5f, 440f) * 1.01f, $"step {MaxStep(o)}");
+    }
+
+    [Fact]
+    public void A_device_given_the_renderer_mixes_what_a_stalled_mixing_thread_left_out()
+    {
+        Listener(Vector3.Zero);
+        Source(Tone(440f), Vector3.Zero, blend: 0f);
+        var feed = new AudioFeed();
+        var o = Channel(Run(feed, 800, mixerStall: (300, 500), deviceMixes: true), 0, Rate / 20);
+
+        Assert.Equal(0, feed.DryRuns);
         var full = 0.5f / MathF.Sqrt(2f);
         for (var at = 0; at + Rate / 200 <= o.Length; at += Rate / 200)
             Assert.InRange(Rms(o.AsSpan(at, Rate / 200)), full * 0.95f, full * 1.05f);
