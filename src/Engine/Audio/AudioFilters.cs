@@ -11,10 +11,12 @@ namespace Artillery.Engine.Audio;
 /// </summary>
 internal struct Biquad
 {
-    private float _b0, _b1, _b2, _a1, _a2;
-    private State _left, _right;
+    // The mixer's batches of sources read the coefficients and the left state of several filters at once.
+    internal float _b0, _b1, _b2, _a1, _a2;
+    internal State _left;
+    private State _right;
 
-    private struct State
+    internal struct State
     {
         public float X1, X2, Y1, Y2;
     }
@@ -96,7 +98,7 @@ internal struct Biquad
         Fma.IsSupported || AdvSimd.IsSupported ? MathF.FusedMultiplyAdd(a, b, c) : a * b + c;
 
     // Denormals stall the CPU in long silent tails: tiny state becomes zero.
-    private static State Flushed(float x1, float x2, float y1, float y2) => new()
+    internal static State Flushed(float x1, float x2, float y1, float y2) => new()
     {
         X1 = Tiny(x1),
         X2 = Tiny(x2),

@@ -97,8 +97,7 @@ public sealed class AudioRenderer
                 _wet[m].AsSpan(0, n).Clear();
 
             var progress = (float)(done + n) / frames;
-            for (var i = 0; i < frame.Count; i++)
-                Mix(ref frame.Entries[i], n, progress);
+            MixAll(frame, n, progress);
 
             for (var m = 0; m < _mixers.Count; m++)
             {
@@ -427,6 +426,219 @@ public sealed class AudioRenderer
         ch.GainWet = gw;
     }
 
+    private static readonly int Lanes = Vector.IsHardwareAccelerated && Vector<float>.Count >= 4 ? Vector<float>.Count : 1;
+
+    // Sources mixed side by side, one in each lane of a vector; a batch per wet bus it feeds (none, or a mixer's).
+    private const int OpenBatches = 3;
+    private readonly int[][] _batch = [new int[Lanes], new int[Lanes], new int[Lanes]];
+    private readonly int[] _batchCount = new int[OpenBatches];
+    private readonly AudioMixer?[] _batchBus = new AudioMixer?[OpenBatches];
+    private readonly float[] _lanes = new float[BlockFrames * Lanes];
+
+    /// <summary>Mixes every sounding channel into the buses for one block: mono ones in batches of a vector's width, the rest one by one.</summary>
+    private void MixAll(MixFrame frame, int n, float progress)
+    {
+        if (Lanes == 1)
+        {
+            for (var i = 0; i < frame.Count; i++)
+                Mix(ref frame.Entries[i], n, progress);
+            return;
+        }
+        for (var i = 0; i < frame.Count; i++)
+        {
+            ref var e = ref frame.Entries[i];
+            var ch = e.Channel;
+            if (!ch.Sounding)
+                continue;
+            var mono = true;
+            var any = false;
+            foreach (ref readonly var v in ch.Voices.AsSpan())
+            {
+                if (v.Active)
+                {
+                    any = true;
+                    mono &= v.Clip!.channels == 1;
+                }
+            }
+            if (!any)
+                continue;
+            if (!mono)
+            {
+                Mix(ref e, n, progress);
+                continue;
+            }
+            var bus = ch.GainWet > 0f || ch.StepWet != 0f ? e.Mixer : null;
+            var b = 0;
+            while (b < OpenBatches && !(_batchCount[b] > 0 && _batchBus[b] == bus))
+                b++;
+            if (b == OpenBatches)
+            {
+                b = 0;
+                while (b < OpenBatches - 1 && _batchCount[b] > 0)
+                    b++;
+                if (_batchCount[b] > 0)
+                    Flush(frame, b, n, progress);
+                _batchBus[b] = bus;
+            }
+            _batch[b][_batchCount[b]++] = i;
+            if (_batchCount[b] == Lanes)
+                Flush(frame, b, n, progress);
+        }
+        for (var b = 0; b < OpenBatches; b++)
+        {
+            if (_batchCount[b] > 0)
+                Flush(frame, b, n, progress);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Flush(MixFrame frame, int b, int n, float progress)
+    {
+        var count = _batchCount[b];
+        _batchCount[b] = 0;
+        var w = Lanes;
+        var lanes = _lanes.AsSpan(0, n * w);
+        lanes.Clear();
+        // Per lane: the low-pass, then the high-pass (coefficients and state), then the gains and their steps.
+        Span<float> k = stackalloc float[24 * w];
+        k.Clear();
+        int lows = 0, highs = 0;
+        for (var j = 0; j < count; j++)
+        {
+            ref var e = ref frame.Entries[_batch[b][j]];
+            var ch = e.Channel;
+            var rate = ch.Rate + ch.StepRate * n * 0.5f;
+            foreach (ref var v in ch.Voices.AsSpan())
+            {
+                if (v.Active)
+                    ReadMono(ref v, rate, _lanes.AsSpan(j, (n - 1) * w + 1), default, w);
+            }
+            ch.Rate += ch.StepRate * n;
+            if (Lane(k, j, 0, Design(ref ch.Low, e.Low, highPass: false, progress), ref ch.Low.Dsp))
+                lows |= 1 << j;
+            if (Lane(k, j, 9, Design(ref ch.High, e.High, highPass: true, progress), ref ch.High.Dsp))
+                highs |= 1 << j;
+            k[(18 * w) + j] = ch.GainL;
+            k[(19 * w) + j] = ch.StepL;
+            k[(20 * w) + j] = ch.GainR;
+            k[(21 * w) + j] = ch.StepR;
+            k[(22 * w) + j] = ch.GainWet;
+            k[(23 * w) + j] = ch.StepWet;
+        }
+        for (var j = count; j < w; j++)
+        {
+            k[j] = 1f;
+            k[(9 * w) + j] = 1f;
+        }
+
+        ref var x0 = ref MemoryMarshal.GetReference(lanes);
+        if ((lows | highs) != 0)
+        {
+            Vector<float> pb0 = Row(k, 0), pb1 = Row(k, 1), pb2 = Row(k, 2), pa1 = Row(k, 3), pa2 = Row(k, 4), px1 = Row(k, 5), px2 = Row(k, 6), py1 = Row(k, 7), py2 = Row(k, 8);
+            Vector<float> qb0 = Row(k, 9), qb1 = Row(k, 10), qb2 = Row(k, 11), qa1 = Row(k, 12), qa2 = Row(k, 13), qx1 = Row(k, 14), qx2 = Row(k, 15), qy1 = Row(k, 16), qy2 = Row(k, 17);
+            for (var i = 0; i < n; i++)
+            {
+                var at = (nuint)(i * w);
+                var s = Vector.LoadUnsafe(ref x0, at);
+                var y = pb0 * s + pb1 * px1 + pb2 * px2 - pa2 * py2 - pa1 * py1;
+                px2 = px1;
+                px1 = s;
+                py2 = py1;
+                py1 = y;
+                var z = qb0 * y + qb1 * qx1 + qb2 * qx2 - qa2 * qy2 - qa1 * qy1;
+                qx2 = qx1;
+                qx1 = y;
+                qy2 = qy1;
+                qy1 = z;
+                z.StoreUnsafe(ref x0, at);
+            }
+            for (var j = 0; j < count; j++)
+            {
+                var ch = frame.Entries[_batch[b][j]].Channel;
+                if ((lows & (1 << j)) != 0)
+                    ch.Low.Dsp._left = Biquad.Flushed(px1[j], px2[j], py1[j], py2[j]);
+                if ((highs & (1 << j)) != 0)
+                    ch.High.Dsp._left = Biquad.Flushed(qx1[j], qx2[j], qy1[j], qy2[j]);
+            }
+        }
+
+        var gl = Row(k, 18);
+        var dl = Row(k, 19);
+        var gr = Row(k, 20);
+        var dr = Row(k, 21);
+        var gw = Row(k, 22);
+        var dw = Row(k, 23);
+        ref var bl = ref MemoryMarshal.GetArrayDataReference(_busL);
+        ref var br = ref MemoryMarshal.GetArrayDataReference(_busR);
+        var bus = _batchBus[b];
+        if (bus is not null)
+        {
+            ref var wb = ref MemoryMarshal.GetArrayDataReference(WetBus(bus));
+            for (var i = 0; i < n; i++)
+            {
+                var s = Vector.LoadUnsafe(ref x0, (nuint)(i * w));
+                Unsafe.Add(ref bl, i) += Vector.Sum(s * gl);
+                Unsafe.Add(ref br, i) += Vector.Sum(s * gr);
+                Unsafe.Add(ref wb, i) += Vector.Sum(s * gw);
+                gl += dl;
+                gr += dr;
+                gw += dw;
+            }
+        }
+        else
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var s = Vector.LoadUnsafe(ref x0, (nuint)(i * w));
+                Unsafe.Add(ref bl, i) += Vector.Sum(s * gl);
+                Unsafe.Add(ref br, i) += Vector.Sum(s * gr);
+                gl += dl;
+                gr += dr;
+            }
+        }
+
+        for (var j = 0; j < count; j++)
+        {
+            var ch = frame.Entries[_batch[b][j]].Channel;
+            if (progress >= 1f)
+            {
+                ch.GainL = ch.TargetL;
+                ch.GainR = ch.TargetR;
+                ch.GainWet = ch.TargetWet;
+                ch.Rate = ch.TargetRate;
+            }
+            else
+            {
+                ch.GainL += ch.StepL * n;
+                ch.GainR += ch.StepR * n;
+                ch.GainWet += ch.StepWet * n;
+            }
+        }
+    }
+
+    private static Vector<float> Row(Span<float> k, int row) => new(k.Slice(row * Lanes, Lanes));
+
+    /// <summary>Puts a filter's coefficients and state in lane <paramref name="j"/> (rows from <paramref name="row"/>), or a pass-through when it is not in use.</summary>
+    private static bool Lane(Span<float> k, int j, int row, bool used, ref Biquad f)
+    {
+        var w = Lanes;
+        if (!used)
+        {
+            k[(row * w) + j] = 1f;
+            return false;
+        }
+        k[(row * w) + j] = f._b0;
+        k[((row + 1) * w) + j] = f._b1;
+        k[((row + 2) * w) + j] = f._b2;
+        k[((row + 3) * w) + j] = f._a1;
+        k[((row + 4) * w) + j] = f._a2;
+        k[((row + 5) * w) + j] = f._left.X1;
+        k[((row + 6) * w) + j] = f._left.X2;
+        k[((row + 7) * w) + j] = f._left.Y1;
+        k[((row + 8) * w) + j] = f._left.Y2;
+        return true;
+    }
+
     private static readonly Vector<float> Ramp = CreateRamp();
 
     private static Vector<float> CreateRamp()
@@ -475,7 +687,7 @@ public sealed class AudioRenderer
 
     /// <summary>Adds a mono voice into <paramref name="dst"/>, and into <paramref name="also"/> when that is not empty.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReadMono(ref MixVoice v, float rate, Span<float> dst, Span<float> also)
+    private static void ReadMono(ref MixVoice v, float rate, Span<float> dst, Span<float> also, int stride = 1)
     {
         var clip = v.Clip!;
         var data = clip.samples;
@@ -487,7 +699,7 @@ public sealed class AudioRenderer
         var envStep = v.EnvStep;
         var g = v.Gain;
         var loop = v.Loop;
-        var n = dst.Length;
+        var n = (dst.Length + stride - 1) / stride;
         // A mono voice on a source that also plays a stereo clip sounds in both channels.
         var both = !also.IsEmpty;
         var i = 0;
@@ -508,7 +720,7 @@ public sealed class AudioRenderer
                     var i0 = (int)(p >> 32);
                     var a = Unsafe.Add(ref d0, i0);
                     var b = Unsafe.Add(ref d0, i0 + 1);
-                    Unsafe.Add(ref o, i) += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
+                    Unsafe.Add(ref o, i * stride) += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
                     p += dp;
                 }
                 pos = (p >> 32) + (uint)p / 4294967296.0;
@@ -535,7 +747,7 @@ public sealed class AudioRenderer
                 break;
             }
             var y = x * env * g;
-            dst[i] += y;
+            dst[i * stride] += y;
             if (both)
                 also[i] += y;
             pos += step;

@@ -457,6 +457,57 @@ public sealed class MixerTests : AudioTest
             Assert.True(MathF.Abs(o[i] - x[played + 800 + i]) < 1e-4f, $"{what}: frame {i}: {o[i]} vs {x[played + 800 + i]}");
     }
 
+    // Mixed side by side in vectors, eleven sources still sum to exactly what each makes alone: no lane
+    // takes another's filter, gain or place, in a full batch or a part one.
+    [Fact]
+    public void Sources_mixed_together_sum_to_what_each_makes_alone()
+    {
+        const int count = 11;
+        float[] Scene(int only)
+        {
+            StaticState.ResetAll();
+            Listener(Vector3.Zero);
+            var mixer = new AudioMixer("Test");
+            var wet = mixer.AddGroup("Wet");
+            wet.reverbSendDb = -6f;
+            var filters = new List<AudioFilter>();
+            for (var i = 0; i < count; i++)
+            {
+                var s = Source(Tone(150f + 97f * i, amplitude: 0.05f), new Vector3(MathF.Cos(i) * 10f, 0f, MathF.Sin(i) * 10f), play: false);
+                s.rolloffMode = AudioRolloffMode.Linear;
+                if (i % 3 == 0)
+                    s.outputAudioMixerGroup = wet;
+                if (i % 2 == 0)
+                    filters.Add(s.sceneObject.AddComponent<AudioLowPassFilter>());
+                if (i % 4 == 1)
+                    filters.Add(s.sceneObject.AddComponent<AudioHighPassFilter>());
+                filters.ForEach(f => f.cutoffFrequency = f is AudioLowPassFilter ? 900f : 300f);
+                if (only < 0 || only == i)
+                    s.Play();
+            }
+            Frames(1);
+            var first = Render(0.1f);
+            // Every cutoff glides to a new one across the next buffers.
+            filters.ForEach(f => f.cutoffFrequency *= 1.7f);
+            Frames(1);
+            return first.Concat(Render(0.1f)).ToArray();
+        }
+
+        var together = Scene(-1);
+        var sum = new float[together.Length];
+        for (var i = 0; i < count; i++)
+        {
+            var alone = Scene(i);
+            for (var k = 0; k < sum.Length; k++)
+                sum[k] += alone[k];
+        }
+        Assert.True(Peak(together) > 0.05f && Peak(together) < 0.8f);
+        var worst = 0f;
+        for (var k = 0; k < sum.Length; k++)
+            worst = MathF.Max(worst, MathF.Abs(together[k] - sum[k]));
+        Assert.True(worst < 1e-5f, $"off by {worst}");
+    }
+
     [Fact]
     public void Mixing_allocates_nothing_once_warm()
     {
