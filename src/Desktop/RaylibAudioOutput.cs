@@ -18,11 +18,9 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
 {
     // The feed raylib's audio thread reads; one stream plays at a time.
     private static AudioFeed? _feed;
-    private static AutoResetEvent? _asked;
     private static volatile AudioRenderer? _heard;
 
     private readonly AudioFeed _own = new();
-    private readonly AutoResetEvent _wake = new(false);
     private AudioStream _stream;
     private Thread? _mixing;
     private volatile bool _open;
@@ -63,7 +61,6 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
             }
             output._open = true;
             _feed = output._own;
-            _asked = output._wake;
             // Start with the queue full, so the device's first request finds sound waiting.
             output.Pump();
             output._own.Top(output._renderer!);
@@ -91,25 +88,28 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
 
     private void MixLoop()
     {
+        SoundThread.AskForRealTime();
         while (_open)
         {
             if (_renderer is { } r)
                 _own.Top(r);
-            // The device's request wakes the loop at once; the timeout keeps it topping up if a wake is missed.
-            _wake.WaitOne(2);
+            // A short nap rather than a signal from the device: the device's thread must never wait on a lock
+            // that a thread starved of a core might hold, and it mixes what is missing itself anyway.
+            Thread.Sleep(2);
         }
     }
 
     /// <summary>raylib's audio thread asks for <paramref name="frames"/> frames.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fill(void* buffer, uint frames)
     {
+        SoundThread.AskForRealTime();
         var dst = new Span<float>(buffer, (int)frames * 2);
         if (_feed is { } feed)
             feed.Fill(dst, _heard);
         else
             dst.Clear();
-        _asked?.Set();
     }
 
     public void Dispose()
@@ -117,16 +117,50 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         if (!_open)
             return;
         _open = false;
-        _wake.Set();
         _mixing?.Join();
         Rl.StopAudioStream(_stream);
         Rl.UnloadAudioStream(_stream);
         Rl.CloseAudioDevice();
         _feed = null;
-        _asked = null;
         _heard = null;
-        _wake.Dispose();
     }
+}
+
+/// <summary>
+/// Asks, once per thread, for the low real-time priority that sound servers give their own threads (Linux):
+/// on a busy machine a normal thread can wait tens of milliseconds for a core, longer than the device's
+/// buffer lasts. Where the system refuses (no real-time allowance for the user), the thread carries on as it was.
+/// </summary>
+internal static class SoundThread
+{
+    private const int RoundRobin = 2;
+    private const int Priority = 10;
+
+    [ThreadStatic]
+    private static bool _asked;
+
+    public static void AskForRealTime()
+    {
+        if (_asked)
+            return;
+        _asked = true;
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            var param = Priority;
+            pthread_setschedparam(pthread_self(), RoundRobin, ref param);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern nuint pthread_self();
+
+    [DllImport("libc")]
+    private static extern int pthread_setschedparam(nuint thread, int policy, ref int param);
 }
 
 /// <summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Artillery.Engine.Audio;
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class AudioFeed
     public int DryRuns => Volatile.Read(ref _dryRuns);
 
     /// <summary>Mixes pieces from <paramref name="renderer"/> until the queue holds its target (the mixing thread).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Top(AudioRenderer renderer)
     {
         Adapt();
@@ -70,6 +73,7 @@ public sealed class AudioFeed
     private bool TakeTurn() => Interlocked.CompareExchange(ref _turn, 1, 0) == 0;
 
     /// <summary>Mixes one piece onto the end of the ring; only the holder of the turn calls it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Piece(AudioRenderer renderer)
     {
         renderer.Render(_piece);
@@ -102,6 +106,7 @@ public sealed class AudioFeed
     /// Copies the next <c>dst.Length / 2</c> frames out of the queue (the device's thread), first mixing
     /// what the queue lacks with <paramref name="renderer"/> when one is given and the turn is free.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Span<float> dst, AudioRenderer? renderer = null)
     {
         var frames = dst.Length / 2;
@@ -137,6 +142,7 @@ public sealed class AudioFeed
     private static float Ease(int at) => 0.5f - 0.5f * MathF.Cos(MathF.PI * at / FadeFrames);
 
     /// <summary>The slow path around a dry run: the held last sample fades out, the returning sound fades in, the two overlap.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Smooth(Span<float> dst, int frames, int have)
     {
         if (have > 0 && _dry)
