@@ -28,7 +28,6 @@ public sealed class AudioFeed
     private long _written;
     private long _read;
     private int _dryRuns;
-    private int _largestAsk;
     private int _turn;
 
     private int _target;
@@ -40,8 +39,8 @@ public sealed class AudioFeed
     private int _holdLeft;
     private float _holdL, _holdR, _lastL, _lastR;
 
-    /// <param name="minQueueFrames">Frames kept queued at the least, beyond the largest request the device has made.</param>
-    public AudioFeed(int minQueueFrames = AudioSystem.SampleRate / 100)
+    /// <param name="minQueueFrames">Frames kept queued at the least: a new sound waits behind them, so they are few by default (5 ms).</param>
+    public AudioFeed(int minQueueFrames = PieceFrames)
     {
         _minQueue = Math.Clamp(minQueueFrames, PieceFrames, MaxQueue);
         _target = _minQueue;
@@ -61,7 +60,7 @@ public sealed class AudioFeed
     public void Top(AudioRenderer renderer)
     {
         Adapt();
-        var goal = Math.Min(RingFrames - PieceFrames, _target + Volatile.Read(ref _largestAsk));
+        var goal = Math.Min(RingFrames - PieceFrames, _target);
         if (Queued < goal && TakeTurn())
         {
             while (Queued < goal)
@@ -110,8 +109,6 @@ public sealed class AudioFeed
     public void Fill(Span<float> dst, AudioRenderer? renderer = null)
     {
         var frames = dst.Length / 2;
-        if (frames > _largestAsk)
-            Volatile.Write(ref _largestAsk, frames);
         if (renderer is not null && Queued < frames && TakeTurn())
         {
             while (Queued < frames && Queued <= RingFrames - 2 * PieceFrames)

@@ -48,8 +48,9 @@ public sealed class FeedTests : AudioTest
     {
         Listener(Vector3.Zero);
         Source(Tone(440f), Vector3.Zero, blend: 0f);
+        // As on the desktop: a short queue, and a device that mixes what it lacks.
         var feed = new AudioFeed();
-        var o = Channel(Run(feed, 1000, gameStall: (300, 550)), 0, Rate / 20);
+        var o = Channel(Run(feed, 1000, gameStall: (300, 550), deviceMixes: true), 0, Rate / 20);
 
         Assert.Equal(0, feed.DryRuns);
         // Every 5 ms of the second carries the whole tone: no gap, no dip, no step.
@@ -81,7 +82,7 @@ public sealed class FeedTests : AudioTest
     {
         Listener(Vector3.Zero);
         Source(Tone(hz), Vector3.Zero, blend: 0f);
-        var feed = new AudioFeed();
+        var feed = new AudioFeed(Rate / 100);
         var o = Channel(Run(feed, 800, mixerStall: (300, 300 + stallMs)), 0, Rate / 20);
 
         Assert.True(feed.DryRuns >= 1);
