@@ -41,11 +41,17 @@ internal static class Program
             var rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 6;
             return RenderBench.Run(seconds, rounds);
         }
+        if (args is ["--hub", ..])
+        {
+            HubBench.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000);
+            return 0;
+        }
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         FrameLoop(10_000, frames);
         BattleBench.Run(frames);
         GunBench.Run(frames);
         UiBench.Run(frames);
+        HubBench.Run(frames);
         AudioBench.Run();
         return 0;
     }

@@ -60,14 +60,30 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         _bound = uint.MaxValue;
         // 2D after the scene: raylib leaves the depth test off outside 3D mode, and so does this.
         Rlgl.DisableDepthTest();
+        var clipped = false;
+        var clip = default(Engine.Mathematics.RectF);
         foreach (ref readonly var q in list.Quads)
         {
+            if (q.Clipped != clipped || (clipped && !q.Clip.Equals(clip)))
+            {
+                // A mask's scissor applies to what the batch holds when it is drawn: draw what came before first.
+                Rlgl.DrawRenderBatchActive();
+                if (q.Clipped)
+                    Rl.BeginScissorMode((int)MathF.Floor(q.Clip.x), (int)MathF.Floor(q.Clip.y), (int)MathF.Ceiling(q.Clip.width), (int)MathF.Ceiling(q.Clip.height));
+                else
+                    Rl.EndScissorMode();
+                clipped = q.Clipped;
+                clip = q.Clip;
+                _bound = uint.MaxValue; // a drawn batch starts over on the default texture
+            }
             if (q.Kind == UiQuadKind.Glyph)
                 Glyph(q);
             else
                 Image(q);
         }
         Rlgl.DrawRenderBatchActive();
+        if (clipped)
+            Rl.EndScissorMode();
         Rlgl.SetTexture(0);
     }
 
