@@ -58,6 +58,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
         Meshes.Dispose();
         Renderer.Dispose();
         Gui.Dispose();
+        Input.Dispose();
         _ui.Dispose();
     }
 }
