@@ -126,7 +126,8 @@ public sealed class BattleAudioTests : BootedTest
         heard.Clear();
         Find.First<ArtilleryGun>()!.FireButton();
         var shell = Find.First<Projectile>()!;
-        for (var i = 0; i < 5; i++)
+        // A tenth of a second for the gun's own sound to pass.
+        for (var i = 0; i < 3; i++)
             Frame();
         heard.Clear();
         while (!shell.Exploded && heard.Count < AudioSystem.SampleRate * 4)
@@ -134,7 +135,8 @@ public sealed class BattleAudioTests : BootedTest
         Assert.True(shell.Exploded);
         // The frame of the burst is left out.
         var flight = heard.Take(heard.Count - buffer.Length / 2).ToArray();
-        Assert.True(flight.Length >= AudioSystem.SampleRate / 5, $"{flight.Length} frames of flight");
+        // Enough for two analysis windows of 4096 frames, overlapping by half.
+        Assert.True(flight.Length >= 6144, $"{flight.Length} frames of flight");
 
         var above = 10 * Math.Log10(new FrequencyAnalysis(flight, AudioSystem.SampleRate).Band(1000, 8000) / new FrequencyAnalysis(engines, AudioSystem.SampleRate).Band(1000, 8000));
         Assert.True(above >= 6, $"the whizz band is {above:0.0} dB above the engines");
