@@ -30,6 +30,11 @@ internal static class Program
             AudioBench.WriteClips(folder);
             return 0;
         }
+        if (args is ["--audio"])
+        {
+            AudioBench.Run();
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--curve")
         {
             var first = args.Length > 1 && int.TryParse(args[1], out var a) && a > 0 ? a : 1;
@@ -53,7 +58,7 @@ internal static class Program
         GunBench.Run(frames);
         UiBench.Run(frames);
         HubBench.Run(frames);
-        AudioBench.Run(10);
+        AudioBench.Run();
         return 0;
     }
 

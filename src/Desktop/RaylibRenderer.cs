@@ -117,10 +117,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             DrawLine(line, position);
         if (_list.Particles.Count > 0)
         {
+            // Puffs are flat cards: tested against the ground they would show its cut through them as a hard
+            // edge, so they draw over the scene, which the view from above hardly ever puts in front of them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
             Rlgl.SetTexture(_dot.Id);
             foreach (var p in _list.Particles)
                 DrawParticles(p, right, up);
+            Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.EnableDepthTest();
         }
         Rlgl.DrawRenderBatchActive();
         var lines = world.DebugLines;
