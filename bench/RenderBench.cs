@@ -56,7 +56,7 @@ internal static class RenderBench
             backend.Load(FontLocator.Locate());
             var world = World.Current;
             world.Attach(backend, backend.Gui);
-            BattleBench.PlaceEnemies(world, 1f / 60f, () => backend.EndFrame(null));
+            BattleBench.PlaceEnemies(world, 1f / 60f, afterFrame: () => backend.EndFrame(null));
             world.Backend = timed;
 
             lit = Rl.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);

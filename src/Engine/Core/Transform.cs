@@ -23,6 +23,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private long _stamp = NextStamp();
+    private long _parentStamp;
 
     // World pose as of _worldStamp (and its inverse as of _inverseStamp).
     private long _worldStamp = -1;
@@ -51,6 +52,21 @@ public sealed class Transform
             {
                 if (p._stamp > s)
                     s = p._stamp;
+            }
+            return s;
+        }
+    }
+
+    /// <summary>Changes whenever this transform or an ancestor is re-parented (and only then).</summary>
+    internal long hierarchyStamp
+    {
+        get
+        {
+            var s = _parentStamp;
+            for (var p = parent; p is not null; p = p.parent)
+            {
+                if (p._parentStamp > s)
+                    s = p._parentStamp;
             }
             return s;
         }
@@ -275,6 +291,7 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        _parentStamp = NextStamp();
         Changed(reparented: true);
         sceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
@@ -312,6 +329,6 @@ public sealed class Transform
         parent._children.Remove(this);
         parent.CountUp(-_watchedBelow);
         parent = null;
-        _stamp = NextStamp();
+        _stamp = _parentStamp = NextStamp();
     }
 }

@@ -392,21 +392,36 @@ public sealed class TankScriptFollower : Behaviour
             order[b]._rank = b;
         }
 
+        private float Gap(int i, float own, float wrap)
+        {
+            var g = order[i]._along - own;
+            return g < 0f ? g + wrap : g;
+        }
+
         private static bool Before(TankScriptFollower a, TankScriptFollower b) =>
             a._along < b._along || (a._along == b._along && a._joined < b._joined);
 
         /// <summary>
-        /// The nearest eligible tank in order[from..to) with a gap of (distance − own + wrap) above 0.01 m that
-        /// beats <paramref name="best"/>; gaps rise along the run, so the scan stops at the first gap past the best.
+        /// The nearest eligible tank in order[from..to) with a gap (distance − own, plus the wrap when below 0) above
+        /// 0.01 m that beats <paramref name="best"/>; gaps rise along the run, so the scan stops at the first gap past the best.
         /// </summary>
         public void Nearest(TankScriptFollower self, int from, int to, float own, float wrap, ref float best, ref TankScriptFollower? leader)
         {
-            for (var i = from; i < to; i++)
+            // Tanks on the same spot (no leaders) can crowd a road: skip them by halving.
+            var lo = from;
+            var hi = to;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (Gap(mid, own, wrap) > 0.01f)
+                    hi = mid;
+                else
+                    lo = mid + 1;
+            }
+            for (var i = lo; i < to; i++)
             {
                 var other = order[i];
-                var g = other._along - own;
-                if (g < 0f)
-                    g += wrap;
+                var g = Gap(i, own, wrap);
                 if (g > best)
                     return;
                 if (ReferenceEquals(other, self) || !Alive(other) || !other.isActiveAndEnabled || !(g > 0.01f))
@@ -501,7 +516,7 @@ public sealed class TankScriptFollower : Behaviour
     }
 
     /// <summary>Metres along the road to this tank's current position (the distance the convoy compares).</summary>
-    internal float DistanceAlongRoad => AlongHere();
+    internal float DistanceAlongRoad => GetPathDistanceAlong(transform.position);
 
     /// <summary>This tank moved: its distance along the road is taken again and its place in the convoy's order mended.</summary>
     private void Placed()
