@@ -259,8 +259,10 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
-        position = worldPosition;
-        rotation = worldRotation;
+        // One change, told once.
+        _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+        _localRotation = Quaternion.Normalize(parent is null ? worldRotation : Quaternion.Inverse(parent.rotation) * worldRotation);
+        Changed();
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorldPose"/> the world pose stays where it was.</summary>

@@ -309,9 +309,7 @@ public sealed class TankScriptFollower : Behaviour
         var order = convoy.order;
         // The order runs by distance along the road, so the gaps rise with it: the first tank past 0.01 m
         // ahead is the nearest (ties with it follow it). Behind this tank (gap below 0) only counts on a loop.
-        var first = _rank;
-        while (first > 0 && order[first - 1]._along - own >= 0f)
-            first--;
+        var first = convoy.FirstAtOrAhead(_rank, own);
         convoy.Nearest(this, first, order.Count, own, 0f, ref best, ref leader);
         if (Loops)
             convoy.Nearest(this, 0, first, own, total, ref best, ref leader);
@@ -390,6 +388,22 @@ public sealed class TankScriptFollower : Behaviour
             (order[a], order[b]) = (order[b], order[a]);
             order[a]._rank = a;
             order[b]._rank = b;
+        }
+
+        /// <summary>The first place in the order at or before <paramref name="rank"/> whose gap to <paramref name="own"/> is not below 0.</summary>
+        public int FirstAtOrAhead(int rank, float own)
+        {
+            var lo = 0;
+            var hi = rank;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (order[mid]._along - own >= 0f)
+                    hi = mid;
+                else
+                    lo = mid + 1;
+            }
+            return lo;
         }
 
         private float Gap(int i, float own, float wrap)
