@@ -17,6 +17,7 @@ internal interface ITransformWatcher
 public sealed class Transform
 {
     private static long s_lastStamp;
+    private static long s_drains;
 
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
@@ -37,6 +38,10 @@ public sealed class Transform
     // Watchers on this transform, and how many there are here and below (a write tells only subtrees that have some).
     private List<ITransformWatcher>? _watchers;
     private int _watchedBelow;
+
+    // The drain count when this transform last told its watchers: until the next drain they are all still queued,
+    // so a transform written many times a frame tells them once.
+    private long _toldAt = -1;
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
@@ -100,13 +105,21 @@ public sealed class Transform
         return s;
     }
 
-    /// <summary>Takes a fresh stamp and tells the watchers here and below.</summary>
+    /// <summary>Takes a fresh stamp and tells the watchers here and below (unless they heard since their last drain).</summary>
     private void Changed(bool reparented = false)
     {
         _stamp = NextStamp();
-        if (_watchedBelow > 0)
-            Tell(reparented);
+        if (_watchedBelow == 0)
+            return;
+        var drains = Volatile.Read(ref s_drains);
+        if (!reparented && _toldAt == drains)
+            return;
+        _toldAt = drains;
+        Tell(reparented);
     }
+
+    /// <summary>A watcher's queue was emptied: the next write to any transform tells its watchers again.</summary>
+    internal static void WatchersDrained() => Interlocked.Increment(ref s_drains);
 
     private void Tell(bool reparented)
     {
@@ -138,7 +151,10 @@ public sealed class Transform
     private void CountUp(int n)
     {
         for (var p = this; p is not null; p = p.parent)
+        {
             p._watchedBelow += n;
+            p._toldAt = -1; // a new watcher below has not heard yet
+        }
     }
 
     public SceneObject sceneObject { get; }

@@ -127,14 +127,18 @@ internal sealed class PhysicsScene
     public void Sync()
     {
         var moved = _moved;
-        for (var i = 0; i < moved.Count; i++)
+        if (moved.Count > 0)
         {
-            var c = moved[i];
-            c.queued = false;
-            if (c.scene == this)
-                Sync(c);
+            for (var i = 0; i < moved.Count; i++)
+            {
+                var c = moved[i];
+                c.queued = false;
+                if (c.scene == this)
+                    Sync(c);
+            }
+            moved.Clear();
+            Transform.WatchersDrained();
         }
-        moved.Clear();
         // A height field's edits don't go through the collider, so terrains (few) are looked at every time.
         for (var i = 0; i < _terrains.Count; i++)
             _terrains[i].SyncPose();

@@ -362,6 +362,15 @@ public class RaycastTests : PhysicsTest
         { "its shape's centre", (_, b, _) => b.center = new Vector3(40, 0, 0) },
         { "re-parented, moving with a far parent", (_, b, far) => b.transform.SetParent(far, keepWorldPose: false) },
         {
+            "switched on under a parent that moved since the last query, then moved again", (hull, b, _) =>
+            {
+                b.enabled = false;
+                hull.position = new Vector3(20, 0, 0);
+                b.enabled = true;
+                hull.position = new Vector3(40, 0, 0);
+            }
+        },
+        {
             "its new parent moved after re-parenting and a query", (_, b, far) =>
             {
                 b.transform.SetParent(far, keepWorldPose: true);
@@ -378,6 +387,9 @@ public class RaycastTests : PhysicsTest
         _ = how;
         var hull = new SceneObject("hull").transform;
         var b = new SceneObject("box", hull).AddComponent<BoxCollider>();
+        var other = new SceneObject("other box", hull);
+        other.transform.localPosition = new Vector3(0, 0, 50);
+        other.AddComponent<BoxCollider>();
         var far = new SceneObject("far").transform;
         far.position = new Vector3(40, 0, 0);
         Frames(300);
