@@ -18,6 +18,9 @@ internal static class Program
     public const int ExitScreenshot = 5;
     private const float HeadlessStep = 1f / 60f;
 
+    /// <summary>How long a minimised window sleeps between looks at its events.</summary>
+    private const int MinimisedNapMs = 10;
+
     private static int Main(string[] args)
     {
         try
@@ -120,6 +123,13 @@ internal static class Program
         for (var frame = 1; !Rl.WindowShouldClose(); frame++)
         {
             focus.Update(Rl.IsWindowFocused(), Rl.IsWindowMinimized());
+            if (Rl.IsWindowMinimized() && limit is null)
+            {
+                // Nothing is shown: wait for the window to come back instead of drawing frames nobody sees.
+                WaitWhileMinimised(audio);
+                frame--;
+                continue;
+            }
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             // raylib reports the time of the previous frame; the first one has none.
             World.Current.Step(frame == 1 ? HeadlessStep : Rl.GetFrameTime());
@@ -136,6 +146,17 @@ internal static class Program
                 break;
         }
         return ExitOk;
+    }
+
+    /// <summary>Sleeps in short naps, keeping the sound fed and the window's events read, until it is shown or closed.</summary>
+    private static void WaitWhileMinimised(RaylibAudioOutput audio)
+    {
+        while (Rl.IsWindowMinimized() && !Rl.WindowShouldClose())
+        {
+            audio.Pump();
+            Thread.Sleep(MinimisedNapMs);
+            Rl.PollInputEvents();
+        }
     }
 
     /// <summary>Null when the game started, else the exit code.</summary>
