@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private uint _vbo;
     private uint _ibo;
     private int _vboQuads;
+    private int _quads;
 
     private readonly UiFrame _frame = new();
     private readonly Dictionary<Picture, (RlTexture Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
@@ -66,10 +67,14 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>Lays out and draws every canvas, world ones first, then screen ones by sort order.</summary>
     public void Draw(World world)
     {
-        var list = _frame.Build(world);
-        if (list.Count == 0)
-            return;
-        var quads = Fill(list);
+        _quads = Fill(_frame.Build(world));
+        Submit();
+    }
+
+    /// <summary>Sends the last frame's quads to the GPU and draws them again, a draw per texture run (the bench's bare loop uses it).</summary>
+    internal void Submit()
+    {
+        var quads = _quads;
         if (quads == 0)
             return;
         // Whatever raylib's batch holds was drawn before the interface.

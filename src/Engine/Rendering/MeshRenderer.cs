@@ -6,6 +6,8 @@ namespace Artillery.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    internal override bool Drawn => true;
+
     public Mesh? mesh;
     public Material? material;
     public bool enabled = true;

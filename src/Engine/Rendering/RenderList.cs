@@ -41,7 +41,7 @@ public sealed class RenderList
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            if (o.DrawnComponents == 0 || o.IsDestroyed || !o.ActiveInHierarchy)
                 continue;
             var comps = o.Components;
             for (var k = 0; k < comps.Count; k++)
