@@ -83,13 +83,14 @@ internal static class UiBench
         for (var i = 0; i < 50; i++)
             images[i] = new SceneObject("img").AddComponent<Image>();
         var seq = Tweens.Sequence();
+        // Long enough that none ends however long the timing runs.
         for (var i = 0; i < 150; i++)
         {
             var k = i;
-            Tweens.To(() => values[k], v => values[k] = v, 1000f, 3600f).SetEase(Ease.OutBack);
+            Tweens.To(() => values[k], v => values[k] = v, 1000f, 1e6f).SetEase(Ease.OutBack);
         }
         for (var i = 0; i < 50; i++)
-            seq.Join(images[i].Color(new Artillery.Engine.Mathematics.Color(0, 1, 0, 1), 3600f));
+            seq.Join(images[i].Color(new Artillery.Engine.Mathematics.Color(0, 1, 0, 1), 1e6f));
         for (var i = 0; i < 10; i++)
             world.Step(Dt);
         var tweens = Timing.Measure(() => world.Step(Dt));
