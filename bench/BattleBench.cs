@@ -108,7 +108,9 @@ internal static class BattleBench
             afterFrame?.Invoke();
         }
 
-        Step(); // goes on to the battle
+        Step(); // goes on to the hub
+        Scenes.LoadNow(BattleScene.Name);
+        Step();
         Step();
         var mission = Find.First<MissionManager>()!;
         mission.StopAllRoutines(); // the bench places its own enemies

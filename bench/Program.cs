@@ -35,7 +35,9 @@ internal static class Program
             var rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 6;
             return RenderBench.Run(seconds, rounds);
         }
-        // A name runs that part alone: loop, battle (with --enemies N, at N enemies only), gun, ui or audio.
+        // A name runs that part alone: loop, battle (with --enemies N, at N enemies only), gun, ui, hub or audio.
+        if (args is ["--hub", ..])
+            args = ["hub"];
         bool Part(string name) => args.Length == 0 || args.Contains(name);
         if (Part("loop"))
             FrameLoop(10_000);
@@ -45,6 +47,8 @@ internal static class Program
             GunBench.Run();
         if (Part("ui"))
             UiBench.Run();
+        if (Part("hub"))
+            HubBench.Run();
         if (Part("audio"))
             AudioBench.Run(10);
         return 0;

@@ -73,47 +73,50 @@ internal sealed class DesktopOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                // A blank name would quietly mean the default (the player's real profile, the system font).
                 case "--data-dir":
                     o.DataDir = Value();
-                    if (o.DataDir is null)
-                        return Fail(out error, "--data-dir needs a folder");
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                        return Fail(out error, "--data-dir needs a folder" + Blank(o.DataDir));
                     break;
                 case "--language":
                     o.Language = Value();
-                    if (o.Language is null)
-                        return Fail(out error, "--language needs a language code, e.g. en or ru");
+                    if (string.IsNullOrWhiteSpace(o.Language))
+                        return Fail(out error, "--language needs a language code, e.g. en or ru" + Blank(o.Language));
                     break;
                 case "--level":
                     var lv = Value();
                     if (!TryParseWhole(lv, 1, int.MaxValue, out var level))
-                        return Fail(out error, $"--level needs a mission number from 1 to {int.MaxValue} (a number past the campaign plays its last mission), not '{lv}'");
+                        return Fail(out error, $"--level needs a mission number from 1 to {int.MaxValue} (a number past the campaign plays its last mission), not '{Shown(lv)}'");
                     o.Level = level;
                     break;
                 case "--font":
                     o.Font = Value();
-                    if (o.Font is null)
-                        return Fail(out error, "--font needs a font file");
+                    if (string.IsNullOrWhiteSpace(o.Font))
+                        return Fail(out error, "--font needs a font file" + Blank(o.Font));
                     break;
                 case "--screenshot":
                     o.Screenshot = Value();
-                    if (o.Screenshot is null)
-                        return Fail(out error, "--screenshot needs a file name");
+                    if (string.IsNullOrWhiteSpace(o.Screenshot))
+                        return Fail(out error, "--screenshot needs a file name" + Blank(o.Screenshot));
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--screenshot writes a PNG picture: the file name ends in .png, not '{Shown(o.Screenshot)}'");
                     break;
                 case "--frames":
                     var n = Value();
                     if (!TryParseWhole(n, 1, int.MaxValue, out var frames))
-                        return Fail(out error, $"--frames needs a whole number from 1 to {int.MaxValue}, not '{n}'");
+                        return Fail(out error, $"--frames needs a whole number from 1 to {int.MaxValue}, not '{Shown(n)}'");
                     o.Frames = frames;
                     break;
                 case "--size":
                     var s = Value();
                     if (!TryParseSize(s, out var w, out var h))
-                        return Fail(out error, $"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, e.g. 1280x720, not '{s}'");
+                        return Fail(out error, $"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, e.g. 1280x720, not '{Shown(s)}'");
                     o.Width = w;
                     o.Height = h;
                     break;
                 default:
-                    return Fail(out error, $"unknown option '{args[i]}'");
+                    return Fail(out error, $"unknown option '{Shown(args[i])}'");
             }
         }
         if (o.Headless && o.Screenshot is not null)
@@ -133,6 +136,26 @@ internal sealed class DesktopOptions
     /// <summary>Digits only (no sign, no spaces) and inside [min, max]; a number too large for an int is out of range too.</summary>
     private static bool TryParseWhole(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    /// <summary>Longest piece of a given value the error line repeats.</summary>
+    internal const int ShownChars = 40;
+
+    /// <summary>A value as the error line shows it: a long one cut short, control characters as "?", so the line stays one line.</summary>
+    internal static string Shown(string? value)
+    {
+        var text = value ?? "";
+        if (text.Length > ShownChars)
+            text = text[..ShownChars] + "…";
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]))
+                chars[i] = '?';
+        }
+        return new string(chars);
+    }
+
+    private static string Blank(string? value) => value is null ? "" : ", not a blank name";
 
     private static DesktopOptions? Fail(out string? error, string message)
     {

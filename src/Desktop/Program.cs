@@ -16,6 +16,7 @@ internal static class Program
     public const int ExitNoDisplay = 3;
     public const int ExitDataMissing = 4;
     public const int ExitScreenshot = 5;
+    public const int ExitWindowLost = 6;
     private const float HeadlessStep = 1f / 60f;
 
     /// <summary>How long a minimised window sleeps between looks at its events.</summary>
@@ -49,26 +50,35 @@ internal static class Program
             return ExitOk;
         }
         Screen.SetSize(options.Width, options.Height);
-        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        using var stop = StopSignals.Listen();
+        var code = options.Headless ? RunHeadless(options, stop) : RunWindowed(options, stop);
+        if (stop.Received is { } signal && code == ExitOk)
+        {
+            // The loop ended at the signal and the quit hooks have saved.
+            Console.Error.WriteLine($"Artillery: stopped by {signal}; progress saved.");
+            return stop.ExitCode;
+        }
+        return code;
     }
 
-    private static int RunHeadless(DesktopOptions options)
+    private static int RunHeadless(DesktopOptions options, StopSignals stop)
     {
         if (Boot(options) is { } failed)
             return failed;
         var frames = options.FrameLimit ?? DesktopOptions.DefaultHeadlessFrames;
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && stop.Received is null; i++)
         {
             World.Current.Step(HeadlessStep);
             if (i == 0)
                 LogWhatIsInUse(options);
         }
         Shutdown();
-        Log.Info($"Ran {frames} frames without a window.");
+        if (stop.Received is null)
+            Log.Info($"Ran {frames} frames without a window.");
         return ExitOk;
     }
 
-    private static int RunWindowed(DesktopOptions options)
+    private static int RunWindowed(DesktopOptions options, StopSignals stop)
     {
         if (DisplayCheck.Problem() is { } problem)
             return NoDisplay(problem);
@@ -91,7 +101,10 @@ internal static class Program
         Rl.InitWindow(options.Width, options.Height, "Artillery");
         if (!Rl.IsWindowReady())
             return NoDisplay("The game window could not be opened.");
+        XConnectionLoss.Watch(WindowLost);
         Rl.SetTargetFPS(60);
+        // A window manager keeps to this; a resize that does not is undone in the loop.
+        Rl.SetWindowMaxSize(DesktopOptions.MaxSide, DesktopOptions.MaxSide);
         // Escape is for the game's own menus, not for closing the window.
         Rl.SetExitKey(Raylib_cs.KeyboardKey.Null);
 
@@ -103,7 +116,7 @@ internal static class Program
         int code;
         try
         {
-            code = Loop(backend, audio, options);
+            code = Loop(backend, audio, options, stop);
         }
         finally
         {
@@ -116,20 +129,21 @@ internal static class Program
         return code;
     }
 
-    private static int Loop(RaylibBackend backend, RaylibAudioOutput audio, DesktopOptions options)
+    private static int Loop(RaylibBackend backend, RaylibAudioOutput audio, DesktopOptions options, StopSignals stop)
     {
         var limit = options.FrameLimit;
         var focus = new FocusWatch();
-        for (var frame = 1; !Rl.WindowShouldClose(); frame++)
+        for (var frame = 1; !Rl.WindowShouldClose() && stop.Received is null; frame++)
         {
             focus.Update(Rl.IsWindowFocused(), Rl.IsWindowMinimized());
             if (Rl.IsWindowMinimized() && limit is null)
             {
                 // Nothing is shown: wait for the window to come back instead of drawing frames nobody sees.
-                WaitWhileMinimised(audio);
+                WaitWhileMinimised(audio, stop);
                 frame--;
                 continue;
             }
+            CapWindow();
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             // raylib reports the time of the previous frame; the first one has none.
             World.Current.Step(frame == 1 ? HeadlessStep : Rl.GetFrameTime());
@@ -148,15 +162,29 @@ internal static class Program
         return ExitOk;
     }
 
-    /// <summary>Sleeps in short naps, keeping the sound fed and the window's events read, until it is shown or closed.</summary>
-    private static void WaitWhileMinimised(RaylibAudioOutput audio)
+    /// <summary>Sleeps in short naps, keeping the sound fed and the window's events read, until it is shown, closed or stopped.</summary>
+    private static void WaitWhileMinimised(RaylibAudioOutput audio, StopSignals stop)
     {
-        while (Rl.IsWindowMinimized() && !Rl.WindowShouldClose())
+        while (Rl.IsWindowMinimized() && !Rl.WindowShouldClose() && stop.Received is null)
         {
             audio.Pump();
             Thread.Sleep(MinimisedNapMs);
             Rl.PollInputEvents();
         }
+    }
+
+    /// <summary>
+    /// Shrinks a window resized past what the drawing can take (X allows 32767 × 32767; presenting a frame that
+    /// large aborts inside the X library) before a frame is drawn at that size.
+    /// </summary>
+    private static void CapWindow()
+    {
+        var w = Rl.GetScreenWidth();
+        var h = Rl.GetScreenHeight();
+        if (w <= DesktopOptions.MaxSide && h <= DesktopOptions.MaxSide)
+            return;
+        Rl.SetWindowSize(Math.Min(w, DesktopOptions.MaxSide), Math.Min(h, DesktopOptions.MaxSide));
+        Log.Warn($"The window was made {w}x{h}, larger than the {DesktopOptions.MaxSide}x{DesktopOptions.MaxSide} it can draw; it is kept at that size.");
     }
 
     /// <summary>Null when the game started, else the exit code.</summary>
@@ -172,6 +200,16 @@ internal static class Program
             Console.Error.WriteLine($"Artillery cannot start: {e.Message}");
             return ExitDataMissing;
         }
+        catch (UnknownLanguageException e)
+        {
+            Console.Error.WriteLine($"Artillery: --language needs one of {string.Join(", ", e.Known)}, not '{DesktopOptions.Shown(e.Language)}' (--help lists the options)");
+            return ExitUsage;
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"Artillery: {e.Message}");
+            return ExitUsage;
+        }
     }
 
     /// <summary>One line at start: where the saves are and which mission plays (the first frame has chosen it).</summary>
@@ -181,6 +219,23 @@ internal static class Program
         var mission = profile is null ? "none" : (profile.LevelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var missions = GameStartup.Campaign?.levels.Count ?? 0;
         Log.Info($"Data folder: {DataFolder.Resolve(options.DataDir)}; mission {mission} of {missions}.");
+    }
+
+    /// <summary>The window or the display went away under the game: save, say so, and exit here.</summary>
+    private static void WindowLost(string what)
+    {
+        var saved = "progress saved";
+        try
+        {
+            Shutdown();
+        }
+        catch (Exception e)
+        {
+            saved = $"saving failed: {e.GetType().Name}: {e.Message}";
+        }
+        Console.Error.WriteLine($"Artillery: the window went away from outside ({what}); {saved}.");
+        Console.Error.Flush();
+        Environment.Exit(ExitWindowLost);
     }
 
     private static int ScreenshotFailed(string path, string why)

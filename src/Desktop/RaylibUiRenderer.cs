@@ -1,5 +1,6 @@
 using System.Numerics;
 using Artillery.Engine.Core;
+using Artillery.Engine.Mathematics;
 using Artillery.Engine.Rendering;
 using Artillery.Engine.Text;
 using Artillery.Engine.UI;
@@ -27,7 +28,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private readonly List<(uint Texture, int First, int Count)> _runs = new();
+    private readonly List<Run> _runs = new();
     private UiVertex[] _vertices = new UiVertex[4 * 1024];
     private uint _vao;
     private uint _vbo;
@@ -90,27 +91,43 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         var slot = 0;
         Rlgl.SetUniform(locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo], &slot, (int)Raylib_cs.ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(_vao);
+        var clipped = false;
+        var clip = default(RectF);
         for (var chunk = 0; chunk * QuadsPerChunk < quads; chunk++)
         {
             // 16-bit indices reach one chunk, so the attributes start at the chunk's first vertex.
             Point(locs, chunk * QuadsPerChunk * 4 * sizeof(UiVertex));
             var from = chunk * QuadsPerChunk;
             var to = Math.Min(quads, from + QuadsPerChunk);
-            foreach (var (texture, first, count) in _runs)
+            foreach (var run in _runs)
             {
-                var a = Math.Max(first, from);
-                var b = Math.Min(first + count, to);
+                var a = Math.Max(run.First, from);
+                var b = Math.Min(run.First + run.Count, to);
                 if (a >= b)
                     continue;
+                if (run.Clipped != clipped || (clipped && !run.Clip.Equals(clip)))
+                {
+                    // A mask's scissor: in screen pixels from the top left, as raylib takes it.
+                    if (run.Clipped)
+                        Rl.BeginScissorMode((int)MathF.Floor(run.Clip.x), (int)MathF.Floor(run.Clip.y), (int)MathF.Ceiling(run.Clip.width), (int)MathF.Ceiling(run.Clip.height));
+                    else
+                        Rl.EndScissorMode();
+                    (clipped, clip) = (run.Clipped, run.Clip);
+                }
                 Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(texture);
+                Rlgl.EnableTexture(run.Texture);
                 Rlgl.DrawVertexArrayElements((a - from) * 6, (b - a) * 6, null);
             }
         }
+        if (clipped)
+            Rl.EndScissorMode();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
+
+    /// <summary>Quads drawn together: one texture and one mask (or none).</summary>
+    private readonly record struct Run(uint Texture, bool Clipped, RectF Clip, int First, int Count);
 
     /// <summary>The frame's quads as vertices, and the runs of one texture; the number of quads.</summary>
     private int Fill(UiDrawList list)
@@ -124,10 +141,10 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             var ok = q.Kind == UiQuadKind.Glyph ? Glyph(q, n, out var texture) : Image(q, n, out texture);
             if (!ok)
                 continue;
-            if (_runs.Count > 0 && _runs[^1].Texture == texture)
-                _runs[^1] = (texture, _runs[^1].First, _runs[^1].Count + 1);
+            if (_runs.Count > 0 && _runs[^1] is var last && last.Texture == texture && last.Clipped == q.Clipped && (!q.Clipped || last.Clip.Equals(q.Clip)))
+                _runs[^1] = last with { Count = last.Count + 1 };
             else
-                _runs.Add((texture, n, 1));
+                _runs.Add(new Run(texture, q.Clipped, q.Clip, n, 1));
             n++;
         }
         return n;

@@ -18,6 +18,21 @@ public sealed class GameDataException : Exception
     }
 }
 
+/// <summary>The language asked for is not in the translation table.</summary>
+public sealed class UnknownLanguageException : Exception
+{
+    public UnknownLanguageException(string language, IReadOnlyList<string> known)
+        : base($"The language '{language}' is not one of {string.Join(", ", known)}.")
+    {
+        Language = language;
+        Known = known;
+    }
+
+    public string Language { get; }
+
+    public IReadOnlyList<string> Known { get; }
+}
+
 /// <summary>Start-up shared by the executable and the headless runs: storage, texts, data, the first scene.</summary>
 public static class GameStartup
 {
@@ -28,19 +43,24 @@ public static class GameStartup
 
     /// <summary>Opens storage, loads the translations and loads the first scene.</summary>
     /// <exception cref="GameDataException">A required data file is missing or unreadable.</exception>
+    /// <exception cref="UnknownLanguageException"><paramref name="language"/> is not in the translation table.</exception>
+    /// <exception cref="DataFolderException">No data folder was given and the environment names none.</exception>
     public static void Boot(string? dataDir, string? language, int? missionNumber = null)
     {
+        // What the command line names is checked before the save file is opened, which may keep it aside.
+        LoadTranslations();
+        if (language is not null && Loc.LanguageCodes.Count > 0 && !Loc.IsKnownLanguage(language))
+            throw new UnknownLanguageException(language, Loc.LanguageCodes);
         var folder = DataFolder.Resolve(dataDir);
         Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
 
-        LoadTerms("Terms.tsv", required: true);
-        LoadTerms("VehicleTerms.tsv", required: false);
         Loc.RestoreLanguage(language);
 
         RegisterGameData();
         BattleAudio.Register();
 
         FirstScene.Register();
+        HubScene.Register();
         BattleScene.Register();
         BattleLauncher.MissionOverride = missionNumber;
         if (!Scenes.LoadNow(FirstScene.Name))
@@ -83,11 +103,20 @@ public static class GameStartup
             Catalogue = loaded.Db;
             DefaultTankId = loaded.DefaultTankId;
             GunKit.Equip(Catalogue);
+            HubTemplates.RegisterAll(Catalogue);
         }
         catch (CatalogueException e)
         {
             throw new GameDataException($"The tank catalogue cannot be loaded: {e.Message}", e);
         }
+    }
+
+    /// <summary>The game's term tables: the interface texts (required) and the tank names.</summary>
+    /// <exception cref="GameDataException">The interface texts are missing or unreadable.</exception>
+    internal static void LoadTranslations()
+    {
+        LoadTerms("Terms.tsv", required: true);
+        LoadTerms("VehicleTerms.tsv", required: false);
     }
 
     private static void LoadTerms(string fileName, bool required)

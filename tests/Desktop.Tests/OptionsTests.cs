@@ -96,17 +96,51 @@ public class OptionsTests
     [InlineData("--font", "--font needs a font file")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
     [InlineData("--screenshot --frames 5", "--screenshot needs a file name")]
+    // A blank name would quietly mean the default: the player's real profile, the system font.
+    [InlineData("--data-dir|", "--data-dir needs a folder, not a blank name")]
+    [InlineData("--data-dir|   ", "--data-dir needs a folder, not a blank name")]
+    [InlineData("--language|", "--language needs a language code, e.g. en or ru, not a blank name")]
+    [InlineData("--font| ", "--font needs a font file, not a blank name")]
+    [InlineData("--screenshot|", "--screenshot needs a file name, not a blank name")]
+    // The picture is a PNG whatever the name says; a wrong name fails before the game runs.
+    [InlineData("--screenshot|shot.jpg", "the file name ends in .png, not 'shot.jpg'")]
+    [InlineData("--screenshot|shot", "the file name ends in .png, not 'shot'")]
     // Unknown options and the one combination that cannot work.
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("level", "unknown option 'level'")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     public void Bad_values_are_refused_with_what_is_allowed(string line, string message)
     {
-        var o = DesktopOptions.Parse(line.Split(' '), out var error);
+        // "|" parts keep blanks that a split at spaces would lose.
+        var o = DesktopOptions.Parse(line.Contains('|') ? line.Split('|') : line.Split(' '), out var error);
 
         Assert.Null(o);
         Assert.NotNull(error);
         Assert.Contains(message, error);
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "shot.PNG")]
+    [InlineData("--screenshot", "deep/er/a.png")]
+    public void A_png_name_in_any_case_is_taken(params string[] args)
+    {
+        Assert.Equal(args[1], Parsed(args).Screenshot);
+    }
+
+    [Fact]
+    public void A_long_or_broken_value_is_shown_shortened_on_one_line()
+    {
+        var option = "--" + new string('x', 5000) + "\n\u001b[2J";
+        foreach (var args in new[] { new[] { option }, new[] { "--frames", option[2..] } })
+        {
+            DesktopOptions.Parse(args, out var error);
+            Assert.NotNull(error);
+            Assert.Contains("xxxx…'", error);
+            Assert.True(error.Length < 200, error);
+            Assert.DoesNotContain('\n', error);
+            Assert.DoesNotContain('\u001b', error);
+        }
+        Assert.Equal("a?b", DesktopOptions.Shown("a\u0007b"));
     }
 
     [Theory]

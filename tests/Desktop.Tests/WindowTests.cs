@@ -1,3 +1,5 @@
+using Artillery.Engine.Tests.Storage;
+
 namespace Artillery.Desktop.Tests;
 
 /// <summary>The real executable in a window under Xvfb: it draws the battle, and what it cannot do ends in one line.</summary>
@@ -64,5 +66,73 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.ExitCode == Program.ExitOk, run.ToString());
         Assert.Contains($"Font '{notAFont}' from --font is not a usable font", run.Output + run.Errors);
         Assert.DoesNotContain("built-in Latin font", run.Output + run.Errors);
+    }
+
+    // what stands where the font should be, and what its one line says
+    [XvfbTheory]
+    [InlineData("/dev/zero", "not a regular file: a device that reads without end")]
+    [InlineData("pipe", "not a regular file: a pipe, a socket or a terminal")]
+    [InlineData("50 MB", "no TrueType or OpenType header")]
+    [InlineData("folder", "a folder, not a file")]
+    public void An_odd_font_file_gives_way_to_the_system_font_with_one_line(string kind, string says)
+    {
+        var font = Path.Combine(_dir, "font.ttf");
+        using var keep = OddFiles.Make(kind, font);
+
+        var run = RunInWindow("--font", font, "--screenshot", Path.Combine(_dir, "shot.png"));
+
+        Assert.True(run.ExitCode == Program.ExitOk, run.ToString());
+        var line = Assert.Single((run.Output + run.Errors).Split('\n'), l => l.Contains(font, StringComparison.Ordinal) && !l.EndsWith(".png", StringComparison.Ordinal));
+        Assert.Equal($"WARN  Font '{font}' from --font is not a usable font ({says}); looking for a system font instead.", line.Trim());
+        Assert.True(File.Exists(Path.Combine(_dir, "shot.png")), "no screenshot: the game did not run");
+    }
+
+    /// <summary>
+    /// The game in a window, worked from outside once it runs: <paramref name="outside"/> is shell text with $w the
+    /// window and $pid the game. Prints the window's geometry after it and the game's exit code as "exit N".
+    /// </summary>
+    private Executable.Result WorkedFromOutside(string outside)
+    {
+        var data = Path.Combine(_dir, "data");
+        var script = $$"""
+            "$@" & pid=$!
+            for i in $(seq 1 400); do w=$(xdotool search --name '^Artillery$' 2>/dev/null | head -n 1); [ -n "$w" ] && break; sleep 0.05; done
+            for i in $(seq 1 400); do [ -f '{{data}}/prefs.json' ] && break; sleep 0.05; done
+            sleep 0.5
+            rm '{{data}}/prefs.json'
+            {{outside}}
+            sleep 1
+            xdotool getwindowgeometry "$w" 2>/dev/null
+            kill -0 $pid 2>/dev/null && kill -TERM $pid
+            wait $pid
+            echo "exit $?"
+            """;
+        return Executable.Run(["--data-dir", data], [.. Xvfb, "sh", "-c", script, "sh"]);
+    }
+
+    [XvfbToolFact]
+    public void A_window_resized_past_what_it_can_draw_is_capped_and_sigterm_saves()
+    {
+        var run = WorkedFromOutside("xdotool windowsize \"$w\" 32767 32767");
+
+        Assert.Contains("exit 143", run.Output);
+        Assert.Contains($"Geometry: {DesktopOptions.MaxSide}x{DesktopOptions.MaxSide}", run.Output);
+        Assert.Contains("Artillery: stopped by SIGTERM; progress saved.", run.Errors);
+        Assert.Contains("\"pm.save.v2\"", File.ReadAllText(Path.Combine(_dir, "data", "prefs.json")));
+    }
+
+    [XvfbToolFact]
+    public void A_window_destroyed_from_outside_saves_and_exits_with_its_code_and_one_line()
+    {
+        foreach (var how in new[] { "windowclose", "windowkill" })
+        {
+            var run = WorkedFromOutside($"xdotool {how} \"$w\"");
+
+            Assert.True(run.Output.Contains($"exit {Program.ExitWindowLost}", StringComparison.Ordinal), $"{how}: {run}");
+            var line = Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("Artillery: ", StringComparison.Ordinal));
+            Assert.StartsWith("Artillery: the window went away from outside (", line);
+            Assert.EndsWith("); progress saved.", line);
+            Assert.Contains("\"pm.save.v2\"", File.ReadAllText(Path.Combine(_dir, "data", "prefs.json")));
+        }
     }
 }

@@ -24,6 +24,16 @@ public abstract class BootedTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Boots the game, which opens on the hub, and goes on into the battle as the hub's battle control does.</summary>
+    protected void BootIntoBattle(string? language = null)
+    {
+        GameStartup.Boot(DataDir, language);
+        for (var i = 0; i < 5 && Scenes.ActiveScene != HubScene.Name; i++)
+            World.Current.Step(Dt);
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+        Scenes.LoadNow(BattleScene.Name);
+    }
+
     protected static void Frames(int n)
     {
         for (var i = 0; i < n; i++)

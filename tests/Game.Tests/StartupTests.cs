@@ -42,6 +42,24 @@ public sealed class StartupTests : BootedTest
         Assert.Contains("\"pm.save.v2\"", File.ReadAllText(Path.Combine(_dir, GameStartup.PrefsFileName)));
     }
 
+    [Theory]
+    [InlineData("de")]
+    [InlineData("  ")]
+    public void AnUnknownLanguageIsRefusedBeforeTheSaveFileIsTouched(string language)
+    {
+        Directory.CreateDirectory(_dir);
+        var prefs = Path.Combine(_dir, GameStartup.PrefsFileName);
+        File.WriteAllText(prefs, "{ this is not json");
+
+        var e = Assert.Throws<UnknownLanguageException>(() => NewRun(_dir, language));
+
+        Assert.Equal(["en", "ru"], e.Known);
+        Assert.Equal("{ this is not json", File.ReadAllText(prefs));
+        Assert.Empty(Directory.GetFiles(_dir, GameStartup.PrefsFileName + ".damaged-*"));
+        NewRun(_dir, "ru-RU");
+        Assert.Equal("ru", Loc.CurrentLanguageCode);
+    }
+
     [Fact]
     public void DamagedStorageIsKeptAsideAndTheGameStillStarts()
     {

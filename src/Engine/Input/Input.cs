@@ -75,10 +75,14 @@ public sealed class InputSnapshot
     /// <summary>The pointer in pixels from the bottom left; null when there is none (headless).</summary>
     public Vector2? Pointer { get; private set; }
 
+    /// <summary>Wheel steps this frame; positive rolls away from the player.</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>Starts a new frame: what is held now becomes what was held before, touches are cleared.</summary>
     public void BeginFrame()
     {
         _touches.Clear();
+        ScrollDelta = 0f;
         Array.Copy(_held, _wasHeld, KeyCount);
         Array.Copy(_buttons, _wasButtons, ButtonCount);
     }
@@ -88,6 +92,8 @@ public sealed class InputSnapshot
     public void SetKey(Key key, bool held) => _held[(int)key] = held;
 
     public void SetPointer(Vector2? position) => Pointer = position;
+
+    public void SetScroll(float steps) => ScrollDelta = steps;
 
     public void SetButton(PointerButton button, bool held) => _buttons[(int)button] = held;
 

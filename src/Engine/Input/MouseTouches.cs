@@ -57,6 +57,7 @@ public sealed class MouseTouches
         snapshot.SetButton(PointerButton.Left, mouse.Left);
         snapshot.SetButton(PointerButton.Right, mouse.Right);
         snapshot.SetButton(PointerButton.Middle, mouse.Middle);
+        snapshot.SetScroll(mouse.Wheel);
         var at = mouse.Position ?? _leftAt;
 
         FeedLeft(snapshot, mouse.Left, at);

@@ -29,6 +29,9 @@ public static class Loc
     /// <summary>Language codes in table order.</summary>
     public static IReadOnlyList<string> LanguageCodes => T.LanguageCodes;
 
+    /// <inheritdoc cref="Translations.IsKnownLanguage"/>
+    public static bool IsKnownLanguage(string? nameOrCode) => T.IsKnownLanguage(nameOrCode);
+
     /// <inheritdoc cref="Translations.LoadTable"/>
     public static void LoadTable(string tsvText, string sourceName) => T.LoadTable(tsvText, sourceName);
 

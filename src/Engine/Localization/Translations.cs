@@ -181,6 +181,9 @@ public sealed class Translations
         RaiseLanguageChanged();
     }
 
+    /// <summary>True when <paramref name="nameOrCode"/> names a language of the table, as the command line may give it ("ru", "Русский", "ru-RU").</summary>
+    public bool IsKnownLanguage(string? nameOrCode) => Find(nameOrCode) >= 0;
+
     private int Find(string? nameOrCode)
     {
         var wanted = nameOrCode?.Trim() ?? "";

@@ -13,6 +13,7 @@ public static class DataFolder
     }
 
     /// <summary><paramref name="overrideDir"/> (made absolute) when given, else the platform's per-user data folder.</summary>
+    /// <exception cref="DataFolderException">the environment names no absolute home folder</exception>
     public static string Resolve(string? overrideDir)
     {
         var platform = OperatingSystem.IsWindows() ? Platform.Windows
@@ -32,19 +33,39 @@ public static class DataFolder
             return Path.GetFullPath(overrideDir);
         if (string.IsNullOrEmpty(home))
             home = env("HOME") ?? "";
+        string root;
         switch (platform)
         {
             case Platform.Windows:
-                return Path.Combine(appData, AppFolderName);
+                root = Rooted(appData, "the roaming application data folder");
+                break;
             case Platform.MacOS:
-                return Path.Combine(home, "Library", "Application Support", AppFolderName);
+                root = Path.Combine(Rooted(home, "HOME"), "Library", "Application Support");
+                break;
             default:
                 // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
                 var xdg = env("XDG_DATA_HOME");
-                var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
                     ? xdg
-                    : Path.Combine(home, ".local", "share");
-                return Path.Combine(root, AppFolderName);
+                    : Path.Combine(Rooted(home, "HOME"), ".local", "share");
+                break;
         }
+        return Path.Combine(root, AppFolderName);
+    }
+
+    // A relative folder would put the saves wherever the game happens to be started from.
+    private static string Rooted(string folder, string what) => Path.IsPathRooted(folder)
+        ? folder
+        : throw new DataFolderException(folder.Length == 0
+            ? $"There is no data folder: {what} is not set; set it, or pass --data-dir DIR."
+            : $"There is no data folder: {what} is '{folder}', not an absolute path; set it to one, or pass --data-dir DIR.");
+}
+
+/// <summary>The user's data folder cannot be told from the environment.</summary>
+public sealed class DataFolderException : Exception
+{
+    public DataFolderException(string message)
+        : base(message)
+    {
     }
 }

@@ -12,6 +12,9 @@ namespace Artillery.Engine.Storage;
 /// </summary>
 public sealed class FileStore : IKeyValueStore
 {
+    /// <summary>A save file larger than this is not one the game wrote; it is kept aside unread.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly IStoreFiles _files;
@@ -72,7 +75,7 @@ public sealed class FileStore : IKeyValueStore
         // Still unable to keep the damaged file aside: it wins over this save.
         if (_damageToKeep is not null && !MoveAside(_damageToKeep))
             return;
-        var temp = FilePath + ".tmp";
+        var temp = TempName();
         try
         {
             if (FolderPath.Length > 0)
@@ -92,6 +95,18 @@ public sealed class FileStore : IKeyValueStore
             _failing = false;
             Log.Info($"[Storage] Saving to the folder {FolderPath} works again.");
         }
+    }
+
+    /// <summary>
+    /// "prefs.json.tmp", or the first of "prefs.json.tmp-2", "-3"… where nothing but a leftover of ours stands:
+    /// a folder or a pipe of that name is not ours to remove, and writing into it would fail or block.
+    /// </summary>
+    private string TempName()
+    {
+        var name = FilePath + ".tmp";
+        for (var n = 2; _files.IsOther(name); n++)
+            name = $"{FilePath}.tmp-{n}";
+        return name;
     }
 
     /// <summary>Logs the first failure of a run of them: a full disk would otherwise log every save.</summary>
@@ -131,7 +146,8 @@ public sealed class FileStore : IKeyValueStore
 
     private void Load()
     {
-        if (!_files.FileExists(FilePath))
+        // A folder or a pipe in the file's place is kept aside like a damaged file.
+        if (!_files.Exists(FilePath))
             return;
         string text;
         try
@@ -145,7 +161,7 @@ public sealed class FileStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Damaged("unreadable: " + e.Message);
+            Damaged(e is FileNotFoundException ? "gone while read" : e.Message);
             return;
         }
         if (text.Length > 0 && text[0] == '\uFEFF')
@@ -159,7 +175,10 @@ public sealed class FileStore : IKeyValueStore
         }
     }
 
-    /// <summary>Null when the text was taken whole, else what is wrong with it.</summary>
+    /// <summary>
+    /// Null when the text was taken as an object, else what is wrong with it. A value of a kind the store does not hold,
+    /// and the earlier value of a key given twice, are kept under the key plus ".damaged"; other numbers are kept as their text.
+    /// </summary>
     private string? Parse(string text)
     {
         JsonDocument doc;
@@ -171,6 +190,7 @@ public sealed class FileStore : IKeyValueStore
         {
             return "not valid JSON: " + e.Message;
         }
+        var aside = new List<(string Key, string Text, string Why)>();
         using (doc)
         {
             var root = doc.RootElement;
@@ -178,27 +198,67 @@ public sealed class FileStore : IKeyValueStore
                 return $"the top level is {root.ValueKind}, expected an object";
             foreach (var p in root.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
+                if (!Json.TryName(p, out var name))
+                    return "a key is not valid Unicode";
+                if (_values.HasKey(name))
+                    aside.Add((name, _values.GetString(name), "given twice, the earlier value"));
+                var v = p.Value;
+                switch (v.ValueKind)
                 {
-                    case JsonValueKind.String:
-                        try
-                        {
-                            _values.SetString(p.Name, p.Value.GetString()!);
-                        }
-                        catch (InvalidOperationException)
-                        {
-                            return $"the text of \"{p.Name}\" is not valid Unicode";
-                        }
+                    case JsonValueKind.String when TryText(v, out var s):
+                        _values.SetString(name, s);
                         break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var n):
-                        _values.SetInt(p.Name, n);
+                    case JsonValueKind.Number when v.TryGetInt32(out var n):
+                        _values.SetInt(name, n);
+                        break;
+                    case JsonValueKind.Number:
+                        // Too large for the store's integers or with a fraction: the digits are plain text.
+                        _values.SetString(name, v.GetRawText());
                         break;
                     default:
-                        return $"\"{p.Name}\" holds {p.Value.ValueKind}, expected a string or a 32-bit integer";
+                        _values.DeleteKey(name);
+                        aside.Add((name, v.GetRawText(), $"{KindName(v)}, not text or a number"));
+                        break;
                 }
             }
         }
+        if (aside.Count > 0)
+            KeepAside(aside);
         return null;
+    }
+
+    private static bool TryText(JsonElement v, out string text)
+    {
+        try
+        {
+            text = v.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair: kept as written.
+            text = "";
+            return false;
+        }
+    }
+
+    private static string KindName(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => "text that is not valid Unicode",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        _ => "an object",
+    };
+
+    /// <summary>Keeps values the store could not take as they were, and writes them at the next commit.</summary>
+    private void KeepAside(List<(string Key, string Text, string Why)> aside)
+    {
+        var kept = new List<string>(aside.Count);
+        foreach (var (key, text, why) in aside)
+            kept.Add($"\"{key}\" ({why}) as \"{_values.KeepDamaged(key, text)}\"");
+        _commitDue = true;
+        Log.Warn($"[Storage] {FilePath} holds values that cannot be read as stored; kept {string.Join(", ", kept)}.");
     }
 
     private void Damaged(string why)

@@ -8,12 +8,12 @@ public interface IKeyValueStore
 {
     bool HasKey(string key);
 
-    /// <summary>The stored text, or <paramref name="fallback"/> when the key is absent or holds an integer.</summary>
+    /// <summary>The stored text (an integer as its decimal digits), or <paramref name="fallback"/> when the key is absent.</summary>
     string GetString(string key, string fallback = "");
 
     void SetString(string key, string value);
 
-    /// <summary>The stored integer, or <paramref name="fallback"/> when the key is absent or holds text.</summary>
+    /// <summary>The stored integer (text of a 32-bit whole number read as one), or <paramref name="fallback"/> when the key is absent or holds other text.</summary>
     int GetInt(string key, int fallback = 0);
 
     void SetInt(string key, int value);

@@ -56,7 +56,8 @@ public static class Json
     /// <summary>
     /// Parses <paramref name="text"/> into a new <typeparamref name="T"/>; throws <see cref="JsonRecordException"/> when the text is not a JSON object.
     /// Fields whose value does not fit keep their constructor's value and, with <paramref name="unread"/>, are listed there as
-    /// "path: value" ("levelIndex: \"five\"", "tanks[0].owned: 1").
+    /// "path: value" ("levelIndex: \"five\"", "tanks[0].owned: 1"), as are fields the record does not have and the
+    /// earlier value of a name given twice.
     /// </summary>
     public static T Read<T>(string text, List<string>? unread = null) where T : new()
     {
@@ -155,18 +156,51 @@ public static class Json
     // ---- reading ----
 
     // The path of a field is built only when a field does not fit and someone asked which.
+    // A field the record does not have (a damaged or renamed name among them) and the earlier of two values under one
+    // name are not read either: they are listed, so whoever asked can keep the text they came in.
     private static void FillRecord(TypeModel model, object target, JsonElement obj, List<string>? unread, string at)
     {
+        Dictionary<string, JsonElement>? seen = null;
         foreach (var property in obj.EnumerateObject())
         {
-            var field = model.Find(property.Name);
-            if (field is null)
+            if (!TryName(property, out var name))
+            {
+                Unread(unread, at.Length == 0 ? "(a name that is not valid Unicode)" : at + ".(a name that is not valid Unicode)", property.Value);
                 continue;
-            var path = unread is null ? "" : at.Length == 0 ? property.Name : at + "." + property.Name;
+            }
+            var path = unread is null ? "" : at.Length == 0 ? name : at + "." + name;
+            var field = model.Find(name);
+            if (field is null)
+            {
+                Unread(unread, path, property.Value);
+                continue;
+            }
+            if (unread is not null)
+            {
+                seen ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                if (seen.TryGetValue(name, out var earlier))
+                    Unread(unread, path, earlier);
+                seen[name] = property.Value;
+            }
             if (TryReadValue(field.Model, property.Value, out var v, unread, path))
                 field.Info.SetValue(target, v);
             else
                 Unread(unread, path, property.Value);
+        }
+    }
+
+    /// <summary>False for a name with an escaped half of a surrogate pair, which .NET text cannot hold.</summary>
+    internal static bool TryName(JsonProperty property, out string name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Artillery.Engine.Storage;
 
 /// <summary>Storage kept in memory only: tests and runs without a data folder.</summary>
@@ -11,13 +13,21 @@ public sealed class MemoryStore : IKeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public string GetString(string key, string fallback = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) ? v switch
+    {
+        string s => s,
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        _ => fallback,
+    } : fallback;
 
     public void SetString(string key, string value) => _values[key] = value ?? "";
 
-    public int GetInt(string key, int fallback = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) ? v switch
+    {
+        int i => i,
+        string s when int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+        _ => fallback,
+    } : fallback;
 
     public void SetInt(string key, int value) => _values[key] = value;
 

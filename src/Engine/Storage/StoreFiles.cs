@@ -13,6 +13,10 @@ internal interface IStoreFiles
 
     bool FileExists(string path);
 
+    /// <summary>True when a folder, a pipe or another thing that is not a regular file stands at <paramref name="path"/>.</summary>
+    bool IsOther(string path);
+
+    /// <summary>The whole file; an <see cref="IOException"/> says why when it is not a regular file of a save's size.</summary>
     byte[] ReadAllBytes(string path);
 
     void CreateDirectory(string path);
@@ -23,7 +27,7 @@ internal interface IStoreFiles
     /// <summary>Renames <paramref name="source"/> over <paramref name="target"/> in one step.</summary>
     void Replace(string source, string target);
 
-    /// <summary>Renames a file to a name that is not taken.</summary>
+    /// <summary>Renames a file, or whatever else stands there, to a name that is not taken.</summary>
     void Move(string source, string target);
 
     /// <summary>Makes a rename inside the folder durable.</summary>
@@ -47,7 +51,9 @@ internal sealed class DiskFiles : IStoreFiles
 
     public bool FileExists(string path) => File.Exists(path);
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public bool IsOther(string path) => RegularFile.IsOther(path);
+
+    public byte[] ReadAllBytes(string path) => RegularFile.Read(path, FileStore.MaxFileBytes);
 
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 
@@ -60,7 +66,13 @@ internal sealed class DiskFiles : IStoreFiles
 
     public void Replace(string source, string target) => File.Move(source, target, overwrite: true);
 
-    public void Move(string source, string target) => File.Move(source, target, overwrite: false);
+    public void Move(string source, string target)
+    {
+        if (Directory.Exists(source))
+            Directory.Move(source, target);
+        else
+            File.Move(source, target, overwrite: false);
+    }
 
     public void SyncDirectory(string path)
     {

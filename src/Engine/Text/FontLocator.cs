@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Artillery.Engine.Core;
+using Artillery.Engine.Storage;
 
 namespace Artillery.Engine.Text;
 
@@ -18,7 +19,8 @@ public static class FontLocator
     internal sealed class Probe
     {
         public Func<string, string?> Env { get; init; } = Environment.GetEnvironmentVariable;
-        public Func<string, bool> FileExists { get; init; } = File.Exists;
+        /// <summary>True when anything stands at the path: a folder given as a font is reported for what it is.</summary>
+        public Func<string, bool> Exists { get; init; } = static p => File.Exists(p) || Directory.Exists(p);
         /// <summary>Why an existing file is not a usable font, or null when it is.</summary>
         public Func<string, string?> FontProblem { get; init; } = ReadFontProblem;
         public Func<string, string, string?> FindUnder { get; init; } = FindFileUnder;
@@ -39,7 +41,7 @@ public static class FontLocator
         {
             if (string.IsNullOrWhiteSpace(setting))
                 continue;
-            if (!probe.FileExists(setting))
+            if (!probe.Exists(setting))
             {
                 Log.Warn($"Font '{setting}' from {origin} does not exist; looking for a system font instead.");
                 continue;
@@ -53,7 +55,7 @@ public static class FontLocator
 
     internal static string? LocateSystem(Probe probe)
     {
-        bool Usable(string path) => probe.FileExists(path) && probe.FontProblem(path) is null;
+        bool Usable(string path) => probe.Exists(path) && probe.FontProblem(path) is null;
 
         if (probe.FontConfig() is { } matched && IsFontFile(matched) && Usable(matched))
             return matched;
@@ -73,16 +75,13 @@ public static class FontLocator
     }
 
     /// <summary>Fonts larger than this are not fonts a game draws its interface with.</summary>
-    private const long MaxFontBytes = 64L << 20;
+    internal const long MaxFontBytes = 64L << 20;
 
     private static string? ReadFontProblem(string path)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFontBytes)
-                return $"{info.Length} bytes is larger than a font";
-            return FontFileProblem(File.ReadAllBytes(path));
+            return FontFileProblem(RegularFile.Read(path, MaxFontBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Artillery.Engine.Core;
+using Artillery.Engine.Storage;
 
 namespace Artillery.Engine.Text;
 
@@ -47,7 +48,7 @@ public sealed class FontMetrics
     {
         try
         {
-            return Parse(File.ReadAllBytes(path), path);
+            return Parse(RegularFile.Read(path, FontLocator.MaxFontBytes), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {

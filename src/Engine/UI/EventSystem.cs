@@ -8,7 +8,9 @@ namespace Artillery.Engine.UI;
 /// Routes the pointer and the touches of this frame's input to the topmost ray-cast target: the
 /// canvas drawn last wins, and inside a canvas the graphic drawn last. Touches take over from the
 /// pointer's button in a frame that has any, so a mouse that also reports itself as a touch does
-/// not click twice.
+/// not click twice. A press that moves further than <see cref="pixelDragThreshold"/> under a drag
+/// handler (a scroll view) becomes that handler's drag and clicks nothing; the wheel goes to the
+/// scroll handler under the pointer.
 /// </summary>
 [RunOrder(-400)]
 public sealed class EventSystem : Behaviour
@@ -16,8 +18,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>The id the pointer's button presses under.</summary>
     public const int PointerId = -1;
 
+    /// <summary>How far a press moves, in screen pixels, before it turns into a drag.</summary>
+    public float pixelDragThreshold = 10f;
+
     private readonly List<UiItem> _items = new();
-    private readonly Dictionary<int, IPointerHandler?> _pressed = new();
+    private readonly Dictionary<int, PressState> _pressed = new();
     private readonly List<int> _ended = new();
     private IPointerHandler? _hovered;
     private bool _pointerOverUi;
@@ -84,11 +89,21 @@ public sealed class EventSystem : Behaviour
             over?.OnPointerEnter();
         }
 
+        if (input.ScrollDelta != 0f && input.Pointer is { } wheelAt)
+        {
+            Raycast(wheelAt, out _, out var under);
+            if (FirstOf<IScrollHandler>(under) is { } scroll)
+                scroll.OnScroll(input.ScrollDelta);
+        }
+
         if (touches.Count > 0)
         {
             for (var i = 0; i < touches.Count; i++)
             {
                 var t = touches[i];
+                // The desktop's wheel and right-drag zoom as a two-finger pinch: a gesture, never a press.
+                if (t.fingerId is MouseTouches.PinchFingerA or MouseTouches.PinchFingerB)
+                    continue;
                 switch (t.phase)
                 {
                     case TouchPhase.Began:
@@ -112,6 +127,7 @@ public sealed class EventSystem : Behaviour
             }
             foreach (var id in _ended)
                 Release(id, Vector2.Zero, false);
+            _ended.Clear();
             return;
         }
         foreach (var id in _pressed.Keys)
@@ -144,20 +160,41 @@ public sealed class EventSystem : Behaviour
 
     private void Press(int id, Vector2 at)
     {
-        var h = Raycast(at, out _);
-        _pressed[id] = h;
+        var h = Raycast(at, out _, out var g);
+        // A control that follows the pointer itself keeps its drag; anything else hands it to the view around it.
+        var drag = h is Selectable { KeepsDrag: true } ? null : FirstOf<IDragHandler>(g);
+        _pressed[id] = new PressState(h, drag, at, at, false);
         h?.OnPointerDown(at);
     }
 
     private void Drag(int id, Vector2 at)
     {
-        if (_pressed.TryGetValue(id, out var h))
-            h?.OnPointerDrag(at);
+        if (!_pressed.TryGetValue(id, out var s))
+            return;
+        if (!s.Dragging && s.Drag is not null && Vector2.Distance(at, s.Start) >= pixelDragThreshold)
+        {
+            // The press becomes a drag: the control under it lets go without a click.
+            s.Handler?.OnPointerUp();
+            s = s with { Handler = null, Dragging = true };
+            s.Drag.OnBeginDrag(s.Start);
+        }
+        _pressed[id] = s with { Last = at };
+        if (s.Dragging)
+            s.Drag!.OnDrag(at);
+        else
+            s.Handler?.OnPointerDrag(at);
     }
 
     private void Release(int id, Vector2 at, bool mayClick)
     {
-        if (!_pressed.Remove(id, out var h) || h is null)
+        if (!_pressed.Remove(id, out var s))
+            return;
+        if (s.Dragging)
+        {
+            s.Drag!.OnEndDrag(mayClick ? at : s.Last);
+            return;
+        }
+        if (s.Handler is not { } h)
             return;
         h.OnPointerUp();
         if (mayClick && Raycast(at, out _) == h)
@@ -165,9 +202,12 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>The handler of the topmost target under the point; <paramref name="hit"/> says whether any target was hit.</summary>
-    public IPointerHandler? Raycast(Vector2 screenPoint, out bool hit)
+    public IPointerHandler? Raycast(Vector2 screenPoint, out bool hit) => Raycast(screenPoint, out hit, out _);
+
+    private IPointerHandler? Raycast(Vector2 screenPoint, out bool hit, out Graphic? graphic)
     {
         hit = false;
+        graphic = null;
         if (!_collected)
         {
             UiWalk.Collect(World.Current, _items);
@@ -179,32 +219,38 @@ public sealed class EventSystem : Behaviour
             var g = it.Graphic;
             if (!g.raycastTarget || !it.BlocksRaycasts || g.IsDestroyed)
                 continue;
+            if (it.Clip is { } clip && !RectTransformUtility.Contains(clip, screenPoint))
+                continue;
             var cam = it.Camera;
             if (it.Canvas.rootCanvas.renderMode == RenderMode.WorldSpace && cam is null)
                 continue;
             if (!RectTransformUtility.ScreenToLocal(it.ToWorld, screenPoint, cam, out var local) || !RectTransformUtility.Contains(it.Rect, local))
                 continue;
             hit = true;
-            return HandlerOf(g);
+            graphic = g;
+            return FirstOf<IPointerHandler>(g);
         }
         return null;
     }
 
-    private static IPointerHandler? HandlerOf(Graphic g)
+    /// <summary>The first live handler of the kind on the graphic's object or above it, up to its root canvas.</summary>
+    private static T? FirstOf<T>(Graphic? g) where T : class
     {
-        for (var t = g.transform; t is not null; t = t.parent)
+        for (var t = g?.transform; t is not null; t = t.parent)
         {
             var comps = t.sceneObject.Components;
             for (var k = 0; k < comps.Count; k++)
             {
-                if (comps[k] is IPointerHandler h && comps[k] is Behaviour { isActiveAndEnabled: true })
+                if (comps[k] is T h && comps[k] is Behaviour { isActiveAndEnabled: true })
                     return h;
             }
-            if (t.sceneObject.GetComponent<Canvas>() is not null && t.sceneObject.GetComponent<Canvas>()!.isRootCanvas)
+            if (t.sceneObject.GetComponent<Canvas>() is { isRootCanvas: true })
                 break;
         }
         return null;
     }
+
+    private readonly record struct PressState(IPointerHandler? Handler, IDragHandler? Drag, Vector2 Start, Vector2 Last, bool Dragging);
 
     private sealed class Slot
     {

@@ -51,6 +51,9 @@ public abstract class Selectable : Behaviour, IPointerHandler
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>Follows a moving press itself, so a scroll view around it does not take the drag over.</summary>
+    internal virtual bool KeepsDrag => false;
+
     /// <summary>Interactable, and no canvas group above says otherwise.</summary>
     public bool IsInteractable()
     {
@@ -160,6 +163,8 @@ public sealed class Slider : Selectable
     public GameEvent<float> onValueChanged = new();
 
     private float _value;
+
+    internal override bool KeepsDrag => true;
 
     public float value
     {

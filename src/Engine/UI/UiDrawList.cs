@@ -31,12 +31,18 @@ public struct UiQuad
     public Color Color;
     public int Codepoint;
     public float Size;
+
+    /// <summary>Set when a mask clips the quad: draw only inside <see cref="Clip"/>.</summary>
+    public bool Clipped;
+
+    /// <summary>The mask's rectangle in screen pixels from the top left.</summary>
+    public RectF Clip;
 }
 
 /// <summary>How an element's local space lands on the screen.</summary>
 public readonly struct UiSpace
 {
-    public UiSpace(Matrix4x4 toWorld, Camera? camera, float alpha, RectF rect)
+    public UiSpace(Matrix4x4 toWorld, Camera? camera, float alpha, RectF rect, RectF? clip = null)
     {
         ToWorld = toWorld;
         Camera = camera;
@@ -44,7 +50,15 @@ public readonly struct UiSpace
         Rect = rect;
         _view = camera is null ? default : new ScreenProjection(camera);
         _screenHeight = Screen.height;
+        // Masks clip in screen pixels from the bottom left; the drawing counts from the top left.
+        Clipped = clip is not null;
+        Clip = clip is { } c ? new RectF(c.x, _screenHeight - c.yMax, c.width, c.height) : default;
     }
+
+    /// <summary>Whether a mask clips the element, to <see cref="Clip"/> (screen pixels from the top left).</summary>
+    public bool Clipped { get; }
+
+    public RectF Clip { get; }
 
     // The camera's pose and lens and the screen's height, read once per element: a text projects three points per glyph.
     private readonly ScreenProjection _view;
@@ -100,7 +114,9 @@ public sealed class UiDrawList
             | !space.ToScreen(new Vector2(local.xMax, local.yMin), out var br)
             | !space.ToScreen(new Vector2(local.xMin, local.yMin), out var bl))
             return;
-        ref var q = ref Next();
+        if (space.Clipped && Outside(space.Clip, Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl)), Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl))))
+            return;
+        ref var q = ref Next(space);
         q.Kind = UiQuadKind.Image;
         q.Picture = picture;
         q.P0 = tl;
@@ -122,7 +138,11 @@ public sealed class UiDrawList
             | !space.ToScreen(penTop + Vector2.UnitX, out var right)
             | !space.ToScreen(penTop - Vector2.UnitY, out var down))
             return;
-        ref var q = ref Next();
+        // A glyph is at most about a line high and wide from its pen point.
+        var reach = (MathF.Abs(right.X - at.X) + MathF.Abs(down.Y - at.Y) + MathF.Abs(right.Y - at.Y) + MathF.Abs(down.X - at.X)) * size;
+        if (space.Clipped && Outside(space.Clip, at - new Vector2(reach), at + new Vector2(reach)))
+            return;
+        ref var q = ref Next(space);
         q.Kind = UiQuadKind.Glyph;
         q.Picture = null;
         q.P0 = at;
@@ -135,10 +155,16 @@ public sealed class UiDrawList
         q.Size = size;
     }
 
-    private ref UiQuad Next()
+    private static bool Outside(RectF clip, Vector2 lo, Vector2 hi) =>
+        hi.X <= clip.xMin || lo.X >= clip.xMax || hi.Y <= clip.yMin || lo.Y >= clip.yMax;
+
+    private ref UiQuad Next(in UiSpace space)
     {
         if (Count == _quads.Length)
             Array.Resize(ref _quads, _quads.Length * 2);
-        return ref _quads[Count++];
+        ref var q = ref _quads[Count++];
+        q.Clipped = space.Clipped;
+        q.Clip = space.Clip;
+        return ref q;
     }
 }

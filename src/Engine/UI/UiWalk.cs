@@ -6,10 +6,11 @@ using Artillery.Engine.Rendering;
 namespace Artillery.Engine.UI;
 
 /// <summary>
-/// A graphic as the drawing and the pointer see it this frame, with its rectangle, its place in the world
-/// and the camera its canvas is seen through (null for a screen canvas).
+/// A graphic as the drawing and the pointer see it this frame, with its rectangle, its place in the world,
+/// the camera its canvas is seen through (null for a screen canvas) and the screen rectangle (pixels from
+/// the bottom left) that the masks above it clip it to, if any.
 /// </summary>
-public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera);
+public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha, bool BlocksRaycasts, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera, RectF? Clip = null);
 
 /// <summary>
 /// Walks the live canvases in drawing order (canvas by canvas in sort order, then each tree in
@@ -18,7 +19,7 @@ public readonly record struct UiItem(Graphic Graphic, Canvas Canvas, float Alpha
 /// </summary>
 public static class UiWalk
 {
-    private readonly record struct Inherited(Canvas Canvas, float Alpha, bool Blocks, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera);
+    private readonly record struct Inherited(Canvas Canvas, float Alpha, bool Blocks, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera, RectF? Clip = null);
 
     /// <summary>
     /// Fills <paramref name="into"/> with every visible graphic, back to front. A world canvas whose rectangle
@@ -112,6 +113,7 @@ public static class UiWalk
         }
         var rect = up.Rect;
         var toWorld = up.ToWorld;
+        var clip = up.Clip;
         if (o.GetComponent<RectTransform>() is { } rt)
         {
             if (!isCanvasRoot)
@@ -120,16 +122,27 @@ public static class UiWalk
                 toWorld = toParent * up.ToWorld;
             }
             LayoutRebuilder.Arrange(rt);
+            if (up.Camera is null && o.GetComponent<RectMask>() is not null && canvas.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay)
+                clip = Intersect(clip, RectTransformUtility.Bounds(rect, toWorld));
         }
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
-                into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld, up.Camera));
+                into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld, up.Camera, clip));
         }
         var children = t.Children;
-        var here = new Inherited(canvas, alpha, blocks, interactable, rect, toWorld, up.Camera);
+        var here = new Inherited(canvas, alpha, blocks, interactable, rect, toWorld, up.Camera, clip);
         for (var i = 0; i < children.Count; i++)
             Visit(children[i], here, into, false);
+    }
+
+    private static RectF Intersect(RectF? outer, RectF r)
+    {
+        if (outer is not { } o)
+            return r;
+        var xMin = MathF.Max(o.xMin, r.xMin);
+        var yMin = MathF.Max(o.yMin, r.yMin);
+        return RectF.MinMax(xMin, yMin, MathF.Max(xMin, MathF.Min(o.xMax, r.xMax)), MathF.Max(yMin, MathF.Min(o.yMax, r.yMax)));
     }
 
     /// <summary>The canvas groups above a canvas that draws on its own still apply to it.</summary>
@@ -168,7 +181,10 @@ public static class UiWalk
                 if (cam is null)
                     continue;
             }
-            var space = new UiSpace(it.ToWorld, cam, it.Alpha, it.Rect);
+            // A graphic whose rectangle lies wholly outside its mask draws nothing, glyph by glyph or at once.
+            if (it.Clip is { } clip && !clip.Overlaps(RectTransformUtility.Bounds(it.Rect, it.ToWorld)))
+                continue;
+            var space = new UiSpace(it.ToWorld, cam, it.Alpha, it.Rect, it.Clip);
             g.Emit(list, space, UiColor.Mul(g.color, g.Tint));
         }
     }
@@ -227,6 +243,18 @@ public static class RectTransformUtility
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && Contains(rect.rect, local);
+
+    /// <summary>The axis-aligned bounds of a rectangle carried by <paramref name="m"/> into another plane space.</summary>
+    internal static RectF Bounds(RectF r, Matrix4x4 m)
+    {
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var c = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return RectF.MinMax(lo.X, lo.Y, hi.X, hi.Y);
+    }
 
     internal static bool Contains(RectF r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
 }

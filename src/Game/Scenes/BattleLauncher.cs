@@ -3,8 +3,9 @@ using Artillery.Engine.Core;
 namespace Artillery.Game;
 
 /// <summary>
-/// In the first scene: once the profile is up, goes on to the battle at the profile's stored level.
-/// A mission number given on the command line replaces the stored level for this run.
+/// In the first scene: once the profile is up, goes on to the hub, from which the player starts the
+/// battle at the profile's stored level. A mission number given on the command line replaces the
+/// stored level.
 /// </summary>
 public sealed class BattleLauncher : Behaviour
 {
@@ -24,6 +25,6 @@ public sealed class BattleLauncher : Behaviour
                 Log.Warn($"BattleLauncher: the campaign has {levels} missions; playing mission {index + 1}.");
             profile.SetLevelIndex(index, false);
         }
-        Scenes.Load(BattleScene.Name);
+        Scenes.Load(HubScene.Name);
     }
 }

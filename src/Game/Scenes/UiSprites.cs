@@ -13,6 +13,8 @@ public static class UiSprites
     private static Picture? _dot;
     private static Picture? _ring;
     private static Picture? _tank;
+    private static Picture? _lock;
+    private static Picture? _arrow;
 
     /// <summary>A rounded rectangle for nine-slicing (panels, bars, buttons).</summary>
     public static Picture Rounded => _rounded ??= Draw("ui-rounded", 24, 24, (x, y) => RoundedBox(x, y, 24, 24, RoundedBorder));
@@ -45,6 +47,28 @@ public static class UiSprites
         var turret = py is >= 3.5f and < 8f && px is >= 8f and <= 18f;
         var barrel = py is >= 5f and <= 6.5f && px is > 18f and <= 27f;
         return hull || turret || barrel ? Color.White : Color.Clear;
+    });
+
+    /// <summary>A padlock: a shackle over a body with a keyhole, for what is not researched yet.</summary>
+    public static Picture Lock => _lock ??= Draw("ui-lock", 20, 24, (x, y) =>
+    {
+        var px = x + 0.5f;
+        var py = y + 0.5f;
+        var body = RoundedBox(x - 2, y - 10, 16, 14, 2.5f).a;
+        var hole = Coverage(2f - Distance(x, y, 10f, 16f)) + (px is >= 9f and <= 11f && py is >= 16f and <= 20f ? 1f : 0f);
+        var d = Distance(x, y, 10f, 9f);
+        var shackle = py < 11f ? Coverage(6f - d) * Coverage(d - 3.5f) : 0f;
+        var a = MathF.Max(shackle, body * (1f - Math.Clamp(hole, 0f, 1f)));
+        return new Color(1f, 1f, 1f, a);
+    });
+
+    /// <summary>A small triangle pointing down: a dropdown's arrow.</summary>
+    public static Picture ArrowDown => _arrow ??= Draw("ui-arrow-down", 16, 10, (x, y) =>
+    {
+        var px = x + 0.5f;
+        var py = y + 0.5f;
+        var half = 8f * (1f - py / 10f);
+        return new Color(1f, 1f, 1f, Coverage(half - MathF.Abs(px - 8f)));
     });
 
     private static Picture Draw(string name, int w, int h, Func<int, int, Color> shade)

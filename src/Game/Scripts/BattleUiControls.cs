@@ -64,8 +64,8 @@ public sealed class HudMissionLabel : Behaviour
 }
 
 /// <summary>
-/// The result panel's controls. Continue plays on: the profile already holds the next mission after a
-/// victory and the same one after a defeat, so it loads the battle again (the hub, once it exists).
+/// The result panel's controls. Continue goes back to the hub, where the rewards can be spent; the
+/// profile already holds the next mission after a victory and the same one after a defeat.
 /// The advert control shows only on the missions that may ask for one.
 /// </summary>
 public sealed class ResultPanelControls : Behaviour
@@ -75,7 +75,7 @@ public sealed class ResultPanelControls : Behaviour
     public Button? advertButton;
 
     /// <summary>The scene that continue loads.</summary>
-    public string nextScene = BattleScene.Name;
+    public string nextScene = HubScene.Name;
 
     private bool _leaving;
 

@@ -75,15 +75,15 @@ public sealed partial class MissionManager
         var oldCr = ReadLong(TOT_CR, culture);
         var oldMatches = ReadLong(TOT_MATCHES, culture);
 
-        Prefs.SetString(TOT_SHOTS, (oldShots + shots).ToString(culture));
-        Prefs.SetString(TOT_HITS, (oldHits + hits).ToString(culture));
-        Prefs.SetString(TOT_FRAGS, (oldFrags + frags).ToString(culture));
+        Prefs.SetString(TOT_SHOTS, Saturating.Add(oldShots, shots).ToString(culture));
+        Prefs.SetString(TOT_HITS, Saturating.Add(oldHits, hits).ToString(culture));
+        Prefs.SetString(TOT_FRAGS, Saturating.Add(oldFrags, frags).ToString(culture));
         Prefs.SetString(TOT_DMG, (oldDmg + (double)dmg).ToString("G15", culture));
-        Prefs.SetString(TOT_WINS, (oldWins + (win ? 1 : 0)).ToString(culture));
-        Prefs.SetString(TOT_LOSS, (oldLoss + (win ? 0 : 1)).ToString(culture));
-        Prefs.SetString(TOT_XP, (oldXp + xp).ToString(culture));
-        Prefs.SetString(TOT_CR, (oldCr + cr).ToString(culture));
-        Prefs.SetString(TOT_MATCHES, (oldMatches + 1).ToString(culture));
+        Prefs.SetString(TOT_WINS, Saturating.Add(oldWins, win ? 1 : 0).ToString(culture));
+        Prefs.SetString(TOT_LOSS, Saturating.Add(oldLoss, win ? 0 : 1).ToString(culture));
+        Prefs.SetString(TOT_XP, Saturating.Add(oldXp, xp).ToString(culture));
+        Prefs.SetString(TOT_CR, Saturating.Add(oldCr, cr).ToString(culture));
+        Prefs.SetString(TOT_MATCHES, Saturating.Add(oldMatches, 1).ToString(culture));
         Prefs.Flush();
 
         // The game-services client reports achievements and scores from the stored totals here (OnBattleFinished) once it exists.

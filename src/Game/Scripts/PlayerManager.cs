@@ -19,18 +19,19 @@ public sealed partial class PlayerManager : Behaviour
         public long purchased;
         public long spent;
 
-        public long Balance => Math.Max(0, earned + purchased - spent);
+        // Counters stop at the 64-bit limits: a stored record near them must not wrap into a negative balance.
+        public long Balance => Math.Max(0, Saturating.Clamp((Int128)earned + purchased - spent));
 
         public void AddEarned(long v)
         {
             if (v > 0)
-                earned += v;
+                earned = Saturating.Add(earned, v);
         }
 
         public void AddPurchased(long v)
         {
             if (v > 0)
-                purchased += v;
+                purchased = Saturating.Add(purchased, v);
         }
 
         public bool TrySpend(long v)
@@ -38,7 +39,7 @@ public sealed partial class PlayerManager : Behaviour
             var a = Math.Max(0, v);
             if (Balance < a)
                 return false;
-            spent += a;
+            spent = Saturating.Add(spent, a);
             return true;
         }
     }
@@ -55,7 +56,7 @@ public sealed partial class PlayerManager : Behaviour
 
     /// <summary>The stored form of the profile.</summary>
     [Serializable]
-    private sealed class SaveData
+    internal sealed class SaveData
     {
         public int levelIndex;
         public CurrencyLedger credits = new();
@@ -183,7 +184,7 @@ public sealed partial class PlayerManager : Behaviour
             onSelectedTankChanged.Invoke(selectedTankId);
     }
 
-    private static SaveData ReadStored(string text)
+    internal static SaveData ReadStored(string text)
     {
         if (string.IsNullOrEmpty(text))
             return new SaveData();

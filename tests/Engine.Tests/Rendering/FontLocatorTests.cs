@@ -19,7 +19,7 @@ public class FontLocatorTests
         string[]? notFonts = null) => new()
         {
             Env = name => name == FontLocator.EnvironmentVariable ? env : null,
-            FileExists = files.Contains,
+            Exists = files.Contains,
             FontProblem = path => notFonts is not null && notFonts.Contains(path) ? "not a font" : null,
             FontConfig = () => fontConfig,
             FindUnder = (dir, file) => under is not null && under.TryGetValue(dir, out var found) && found.EndsWith(file, StringComparison.Ordinal) ? found : null,

@@ -26,6 +26,21 @@ public sealed class DataFolderTests
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), resolved.Replace('/', Path.DirectorySeparatorChar));
     }
 
+    [Theory]
+    [InlineData("Linux", "", "HOME is not set")]
+    [InlineData("Linux", "relative/home", "HOME is 'relative/home', not an absolute path")]
+    [InlineData("MacOS", "", "HOME is not set")]
+    [InlineData("Windows", "", "the roaming application data folder is not set")]
+    public void Without_an_absolute_home_there_is_a_clear_error_not_a_relative_folder(string platform, string home, string says)
+    {
+        var e = Assert.Throws<DataFolderException>(() =>
+            DataFolder.Resolve(null, Enum.Parse<DataFolder.Platform>(platform), _ => null, home, platform == "Windows" ? home : "/roaming"));
+        Assert.Contains(says, e.Message);
+        Assert.Contains("--data-dir DIR", e.Message);
+        // An absolute XDG_DATA_HOME needs no home.
+        Assert.Equal(Path.Combine("/xdg", "Artillery"), DataFolder.Resolve(null, DataFolder.Platform.Linux, n => n == "XDG_DATA_HOME" ? "/xdg" : null, home, ""));
+    }
+
     [Fact]
     public void Blank_override_means_the_platform_folder()
     {

@@ -53,9 +53,14 @@ public sealed class FileStoreTests : IDisposable
         Assert.Equal(0, again.GetInt("zero", 7));
         Assert.Equal(int.MaxValue, again.GetInt("max"));
         Assert.Equal(int.MinValue, again.GetInt("min"));
-        // Each kind answers only for itself.
+        // A kind is read as the other where its meaning is plain: an integer's digits, text that is a whole number.
         Assert.Equal(5, again.GetInt("greeting", 5));
-        Assert.Equal("none", again.GetString("max", "none"));
+        Assert.Equal("2147483647", again.GetString("max", "none"));
+        Assert.Equal("-2147483648", again.GetString("min", "none"));
+        again.SetString("digits", "-12");
+        Assert.Equal(-12, again.GetInt("digits", 5));
+        again.SetString("digits", "12.5");
+        Assert.Equal(5, again.GetInt("digits", 5));
     }
 
     [Fact]
@@ -136,16 +141,50 @@ public sealed class FileStoreTests : IDisposable
     [InlineData("{\"a\": 1} {}")]
     [InlineData("[1, 2]")]
     [InlineData("\"text\"")]
-    [InlineData("{\"ok\": 1, \"flag\": true}")]
-    [InlineData("{\"ok\": 1, \"ratio\": 1.5}")]
-    [InlineData("{\"ok\": 1, \"big\": 3000000000}")]
-    [InlineData("{\"ok\": 1, \"nested\": {\"x\": 1}}")]
-    [InlineData("{\"ok\": 1, \"list\": [1]}")]
-    [InlineData("{\"ok\": 1, \"nothing\": null}")]
     public void Damaged_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(_path, content);
         AssertKeptAside(Encoding.UTF8.GetBytes(content));
+    }
+
+    [Theory]
+    // the file, the key as read then the key kept aside ("-" for none) in "key=text" form, and what the warning names
+    [InlineData("{\"ok\": 1, \"ratio\": 1.5}", "ratio=1.5", "-", "")]
+    [InlineData("{\"ok\": 1, \"big\": 3000000000}", "big=3000000000", "-", "")]
+    [InlineData("{\"ok\": 1, \"huge\": -1e400}", "huge=-1e400", "-", "")]
+    [InlineData("{\"ok\": 1, \"flag\": true}", "flag=", "flag.damaged=true", "\"flag\" (a boolean")]
+    [InlineData("{\"ok\": 1, \"nested\": {\"x\": 1}}", "nested=", "nested.damaged={\"x\": 1}", "\"nested\" (an object")]
+    [InlineData("{\"ok\": 1, \"list\": [1]}", "list=", "list.damaged=[1]", "\"list\" (an array")]
+    [InlineData("{\"ok\": 1, \"nothing\": null}", "nothing=", "nothing.damaged=null", "\"nothing\" (null")]
+    [InlineData("{\"ok\": 1, \"half\": \"\\ud800\"}", "half=", "half.damaged=\"\\ud800\"", "\"half\" (text that is not valid Unicode")]
+    [InlineData("{\"ok\": 1, \"twice\": \"old\", \"twice\": \"new\"}", "twice=new", "twice.damaged=old", "\"twice\" (given twice")]
+    [InlineData("{\"ok\": 1, \"twice\": 7, \"twice\": true}", "twice=", "twice.damaged=7", "\"twice\" (given twice")]
+    public void A_value_the_store_cannot_hold_is_kept_under_its_key_and_the_others_are_read(string content, string read, string kept, string named)
+    {
+        File.WriteAllText(_path, content);
+        using var log = Log.Capture();
+
+        var store = new FileStore(_path);
+
+        Assert.Equal(1, store.GetInt("ok"));
+        var key = read[..read.IndexOf('=')];
+        Assert.Equal(read, $"{key}={store.GetString(key)}");
+        if (kept == "-")
+        {
+            Assert.Empty(log.Lines);
+            Assert.False(store.HasKey(key + ".damaged"));
+            return;
+        }
+        Assert.Equal(kept, $"{key}.damaged={store.GetString(key + ".damaged")}");
+        var warning = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains(named, warning.Text);
+        Assert.Contains(_path, warning.Text);
+        // The kept text reaches the file at the next commit without another save asking for it.
+        store.Commit();
+        using var again = Log.Capture();
+        Assert.Equal(kept, $"{key}.damaged={new FileStore(_path).GetString(key + ".damaged")}");
+        Assert.Empty(again.Lines);
     }
 
     [Fact]
@@ -207,9 +246,9 @@ public sealed class FileStoreTests : IDisposable
     [Fact]
     public void Failed_write_is_logged_keeps_values_and_the_next_flush_retries()
     {
-        // A folder standing where the file should go makes the rename fail.
-        Directory.CreateDirectory(_path);
+        // A folder standing where the file should go, made after the start, makes the rename fail.
         var store = new FileStore(_path);
+        Directory.CreateDirectory(_path);
         store.SetString("k", "v");
         using (var log = Log.Capture())
         {

@@ -46,10 +46,14 @@ internal sealed class MemoryDisk : IStoreFiles
 
     public string Text(string path) => Encoding.UTF8.GetString(_files[path]);
 
-    public void Put(string path, string text)
+    public byte[] Bytes(string path) => _files[path];
+
+    public void Put(string path, string text) => Put(path, Encoding.UTF8.GetBytes(text));
+
+    public void Put(string path, byte[] bytes)
     {
         _folders.Add(Path.GetDirectoryName(path)!);
-        _files[path] = Encoding.UTF8.GetBytes(text);
+        _files[path] = bytes.ToArray();
     }
 
     /// <summary>What a new run of the game reads from this disk.</summary>
@@ -58,6 +62,8 @@ internal sealed class MemoryDisk : IStoreFiles
     public bool Exists(string path) => _files.ContainsKey(path) || _folders.Contains(path);
 
     public bool FileExists(string path) => _files.ContainsKey(path);
+
+    public bool IsOther(string path) => _folders.Contains(path);
 
     public byte[] ReadAllBytes(string path) =>
         _files.TryGetValue(path, out var bytes) ? bytes.ToArray() : throw new FileNotFoundException("no such file", path);

@@ -82,6 +82,17 @@ public class TweenTests
         u.Kill(complete: true);
         Assert.Equal(3f, v);
         Assert.Equal(1, done);
+
+        // Completing jumps past the delay as well as the duration, during the delay or after it.
+        foreach (var waited in new[] { 0.25f, 1.25f })
+        {
+            var w = Tweens.To(() => v, x => v = x, 7f + waited, 1f).SetDelay(1f).SetEase(Ease.Linear).OnComplete(() => done++);
+            Run(waited);
+            w.Kill(complete: true);
+            Assert.Equal(7f + waited, v);
+            Assert.True(w.IsComplete);
+        }
+        Assert.Equal(3, done);
     }
 
     [Fact]
@@ -196,7 +207,12 @@ public class TweenTests
 
         var plain = new SceneObject("p").AddComponent<UiText>();
         plain.TypeIn("Mission 7", 1f).SetEase(Ease.Linear);
-        Run(0.34375f);
+        // The count shown is rounded: 9 × 0.28125 = 2.53 shows three, 9 × 0.40625 = 3.66 four.
+        Run(0.28125f);
         Assert.Equal("Mis", plain.text);
+        Run(0.0625f);
+        Assert.Equal("Mis", plain.text);
+        Run(0.0625f);
+        Assert.Equal("Miss", plain.text);
     }
 }

@@ -11,6 +11,27 @@ public class EventSystemTests : UiTest
     public EventSystemTests() => new SceneObject("events").AddComponent<EventSystem>();
 
     [Fact]
+    public void A_pivot_inside_stretched_anchors_places_the_drawing_the_clicks_and_the_corners_alike()
+    {
+        var clicks = new List<string>();
+        var panel = Rect("panel", ScreenCanvas().rectTransform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(400, 200));
+        // Stretched over the panel less 40 × 60, hung from its top left corner 10 in and 10 down.
+        var bar = Rect("bar", panel, Vector2.Zero, Vector2.One, new(0, 1), new(10, -10), new(-40, -60));
+        bar.sceneObject.AddComponent<Image>();
+        bar.sceneObject.AddComponent<Button>().onClick.AddListener(() => clicks.Add("bar"));
+
+        Assert.Equal((new Vector2(110, 150), new Vector2(470, 290)), (BottomLeft(bar), TopRight(bar)));
+        var q = Assert.Single(new UiFrame().Build(World.Current).Quads.ToArray());
+        // Drawn in pixels from the top left.
+        Assert.Equal((new Vector2(110, 720 - 290), new Vector2(470, 720 - 150)), (q.P0, q.P2));
+        Click(new Vector2(115, 285));
+        Click(new Vector2(465, 155));
+        // Where the bar would be with its pivot taken as the centre.
+        Click(new Vector2(600, 100));
+        Assert.Equal(["bar", "bar"], clicks);
+    }
+
+    [Fact]
     public void The_topmost_target_takes_the_click_by_canvas_order_then_hierarchy()
     {
         var clicks = new List<string>();

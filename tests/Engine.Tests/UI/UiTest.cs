@@ -80,4 +80,27 @@ public abstract class UiTest
         Pointer(at, true);
         Pointer(at, false);
     }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/> frames and lets go there.</summary>
+    protected static void Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        Pointer(from, true);
+        for (var i = 1; i <= steps; i++)
+            Pointer(Vector2.Lerp(from, to, i / (float)steps), true);
+        Pointer(to, false);
+    }
+
+    /// <summary>One frame with the pointer at <paramref name="at"/> and the wheel rolled by <paramref name="steps"/>.</summary>
+    protected static void Wheel(Vector2 at, float steps)
+    {
+        var input = World.Current.Input;
+        input.BeginFrame();
+        input.SetPointer(at);
+        input.SetButton(PointerButton.Left, false);
+        input.SetScroll(steps);
+        World.Current.Step(1f / 60f);
+    }
+
+    /// <summary>The centre of a rectangle on the screen, in pixels from the bottom left.</summary>
+    protected static Vector2 CentreOf(RectTransform rt) => (BottomLeft(rt) + TopRight(rt)) * 0.5f;
 }

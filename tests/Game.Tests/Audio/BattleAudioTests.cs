@@ -17,7 +17,7 @@ public sealed class BattleAudioTests : BootedTest
     public void The_battle_hears_from_its_camera_with_engines_on_every_enemy()
     {
         using var log = Log.Capture();
-        GameStartup.Boot(DataDir, null);
+        BootIntoBattle();
         Frames(2);
         var camera = Camera.main!.sceneObject;
         Assert.NotNull(camera.GetComponent<AudioListener>());
@@ -63,7 +63,7 @@ public sealed class BattleAudioTests : BootedTest
     [Fact]
     public void The_siren_sounds_while_the_base_is_taken_and_stops_at_the_defeat()
     {
-        GameStartup.Boot(DataDir, null);
+        BootIntoBattle();
         Frames(2);
         var siren = Find.First<CaptureSiren>()!;
         var i = 0;
@@ -81,7 +81,7 @@ public sealed class BattleAudioTests : BootedTest
     [Fact]
     public void A_second_battle_hands_the_surviving_facade_its_own_camera()
     {
-        GameStartup.Boot(DataDir, null);
+        BootIntoBattle();
         Frames(2);
         var facade = Qel.Audio.I;
         Scenes.LoadNow(BattleScene.Name);

@@ -17,7 +17,7 @@ public sealed class BattleSceneTests : BootedTest
     public void StartsTheBattleAndEnemiesDriveTheirRoads()
     {
         using var log = Log.Capture();
-        GameStartup.Boot(DataDir, null);
+        BootIntoBattle();
         Frames(2);
         Assert.Equal(BattleScene.Name, Scenes.ActiveScene);
         Assert.True(EngineObject.Alive(PlayerManager.I));
@@ -36,7 +36,7 @@ public sealed class BattleSceneTests : BootedTest
     [Fact]
     public void FirstLevelWithoutAGunEndsInDefeatByCaptureAndPaysRewards()
     {
-        GameStartup.Boot(DataDir, null);
+        BootIntoBattle();
         var mission = default(MissionManager);
         for (var i = 0; i < 30 * 400 && Find.First<BattleResultHUD>() is null; i++)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Input;
+using Artillery.Engine.Physics;
 
 namespace Artillery.Game.Tests.Battle;
 
@@ -66,6 +67,29 @@ public sealed class GunAimTests : GunTest
         for (var i = 0; i < 30; i++)
             Frame();
         Assert.Equal(MathF.Exp(-1f), gun.MoveTrailDeg / before, 3);
+    }
+
+    [Theory]
+    // A jump of the aim in one frame, in metres over the ground, against the 2 m that breaks the aim.
+    [InlineData(2f, true)]
+    [InlineData(1.9f, false)]
+    [InlineData(2.5f, true)]
+    public void A_jump_of_the_aim_of_at_least_the_break_distance_breaks_it(float jump, bool breaks)
+    {
+        Ground(0f, GroundLayer);
+        var cam = MainCamera(new Vector3(0f, 60f, 40f));
+        var cfg = Record(c => c.aimBreakMeters = 2f);
+        var gun = Gun(cfg, new Vector3(0f, 1f, 0f), cam);
+        Frame();
+        var before = gun.CurrentAimPoint;
+        // The first frame's aim came from nowhere and broke already; without a new break the trail only decays.
+        var trail = gun.MoveTrailDeg;
+
+        cam.transform.position += new Vector3(jump, 0f, 0f);
+        Frame();
+
+        Assert.Equal(jump, Vector3.Distance(before, gun.CurrentAimPoint), 5);
+        Assert.Equal(breaks, gun.MoveTrailDeg > trail);
     }
 
     [Theory]
@@ -212,6 +236,22 @@ public sealed class GunAimTests : GunTest
         AssertNear(new Vector3(20f, 0f, 20f), gun.CurrentAimPoint);
         Frame();
         Assert.Equal(unlocks, Vector3.Distance(Vector3.Zero, gun.CurrentAimPoint) < 1e-3f);
+    }
+
+    [Fact]
+    public void The_aim_takes_the_nearest_ground_along_the_view_not_a_box_buried_under_the_terrain()
+    {
+        var cam = MainCamera(new Vector3(5f, 50f, 7f));
+        var gun = Gun(Record(), new Vector3(0f, 1f, 0f), cam);
+        // A ground-layer box under the surface, made first, and a terrain 2 m high over it.
+        Box(new Vector3(5f, -3f, 7f), new Vector3(4f, 1f, 4f), GroundLayer);
+        var field = new HeightField(9, 9, 4f);
+        field.SetHeights(Enumerable.Repeat(2f, 81).ToArray());
+        var terrain = new SceneObject("Terrain") { layer = GroundLayer };
+        terrain.transform.position = new Vector3(-10f, 0f, -10f);
+        terrain.AddComponent<TerrainCollider>().field = field;
+        Frame();
+        AssertNear(new Vector3(5f, 2f, 7f), gun.CurrentAimPoint, 1e-3f);
     }
 
     [Fact]

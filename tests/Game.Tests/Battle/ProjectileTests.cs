@@ -193,6 +193,30 @@ public sealed class ProjectileTests : GunTest
         Assert.Equal(one.velocity.Length(), three.velocity.Length(), 3);
     }
 
+    [Theory]
+    // Distance of the body's centre in an 8 m blast, and the impulse the shell gives it with the defaults
+    // (1 200 N·s at the centre to 150 at the edge, eased by smoothstep: 675 at half the radius).
+    [InlineData(2f, 1035.9375f)]
+    [InlineData(4f, 675f)]
+    [InlineData(6f, 314.0625f)]
+    public void The_shockwave_eases_its_impulse_from_the_centre_to_the_edge(float distance, float impulse)
+    {
+        var o = new SceneObject("Crate");
+        o.transform.position = new Vector3(distance, 0f, 0f);
+        const float half = 0.01f;
+        o.AddComponent<BoxCollider>().size = new Vector3(2f * half);
+        var body = o.AddComponent<Rigidbody>();
+        body.mass = 10f;
+        body.useGravity = false;
+        var p = NewShell(s => s.shockTorqueImpulse = 0f);
+
+        p.LaunchScriptedArc(Vector3.Zero, Vector3.Zero, Vector3.Zero, 140f, HitMask, 8f, 400f, 60f, DamageMask, null);
+
+        // The body's own reach of a blast scales the push by how far its nearest point is from the blast.
+        var reach = 1f - (distance - half) / 8f;
+        Assert.Equal(impulse, body.velocity.Length() * body.mass / reach, 1);
+    }
+
     [Fact]
     public void After_the_explosion_the_shell_hides_and_goes_five_seconds_later()
     {

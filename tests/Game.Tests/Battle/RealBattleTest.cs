@@ -14,7 +14,7 @@ public abstract class RealBattleTest : BootedTest
     /// <summary>Boots the game, in a language when given, and steps into the battle.</summary>
     protected void Boot(string? language = null)
     {
-        GameStartup.Boot(DataDir, language);
+        BootIntoBattle(language);
         Frame();
         Frame();
     }

@@ -54,7 +54,7 @@ public sealed class ScriptedPlayerTests : RealBattleTest
     }
 
     [Fact]
-    public void A_battle_won_through_the_gun_in_Russian_bars_every_enemy_ends_on_the_result_panel_and_continue_starts_the_next_mission()
+    public void A_battle_won_through_the_gun_in_Russian_bars_every_enemy_ends_on_the_result_panel_and_continue_leads_through_the_hub_to_the_next_mission()
     {
         using var log = Log.Capture();
         Boot("ru");
@@ -106,11 +106,117 @@ public sealed class ScriptedPlayerTests : RealBattleTest
             });
         }
         Frame();
+        // Continue leads to the hub, whose battle control plays the next mission.
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+        Canvas.ForceUpdateCanvases();
+        var battle = Find.First<HubControls>()!.battleButton!.sceneObject.Rect().localToWorld.Translation;
+        foreach (var down in new[] { true, false })
+        {
+            Frame(s =>
+            {
+                s.SetPointer(new Vector2(battle.X, battle.Y));
+                s.SetButton(PointerButton.Left, down);
+            });
+        }
+        Frame();
         var next = Find.First<MissionManager>()!;
         Assert.NotSame(first, next);
         Assert.False(EngineObject.Alive(panel));
         Assert.Equal(1, next.levelIndex);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_whole_loop_from_the_hub_through_a_won_battle_back_to_a_research_a_purchase_and_the_next_battle_with_the_new_gun()
+    {
+        using var log = Log.Capture();
+        Screen.SetSize(1280, 720);
+        GameStartup.Boot(DataDir, null);
+        Frame();
+        Frame();
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+        var pm = PlayerManager.I!;
+        // Credits saved from earlier battles; the battle's own pay comes on top.
+        pm.AddCreditsEarned(20000, true);
+        var creditsBefore = pm.CreditsBalance;
+        Assert.Equal(0, pm.TankXpBalance("usa_t1"));
+
+        ClickOn(Find.First<HubControls>()!.battleButton!.sceneObject.Rect());
+        Frame();
+        Assert.Equal(BattleScene.Name, Scenes.ActiveScene);
+        var gun = Find.First<ArtilleryGun>()!;
+        Assert.Equal("usa_t1", gun.config!.tankId);
+        PlayToTheResult(gun, Find.First<TopDownCameraAnchor>()!);
+        var panel = Find.First<BattleResultHUD>()!;
+        Assert.True(panel.Win);
+        _gui.Release();
+        for (var i = 0; i < 30 * 5; i++)
+            Frame();
+        ClickOn(panel.sceneObject.GetComponent<ResultPanelControls>()!.continueButton!.sceneObject.Rect());
+        Frame();
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+
+        // The pay shows in the balances and in the selected tank's experience.
+        var xp = pm.TankXpBalance("usa_t1");
+        Assert.True(xp >= 500, $"the win paid {xp} XP");
+        Assert.True(pm.CreditsBalance > creditsBefore);
+        var credits = Find.All<CurrencyView>().Single(v => v.type == CurrencyView.Type.Credits);
+        Assert.Equal(credits.Format(pm.CreditsBalance), credits.valueText!.text);
+        Assert.Equal(SpacedGroups(xp), Find.First<SelectedTankXpView>()!.xpText!.text);
+
+        // The next tank's card: the pay is the donor's experience; research, then buy it.
+        var tree = Find.First<TechTreeFromConfigs>()!;
+        var next = GameStartup.Catalogue!.all.First(t => t!.tankId == "usa_t2")!;
+        ClickOn(tree.Nodes[next].Rect);
+        Frames(10);
+        var card = Find.First<TankInfoPanel>()!;
+        Assert.Same(next, card.Shown);
+        Assert.True(card.researchRoot!.activeSelf);
+        Assert.Contains(NumberFmt.Fmt(xp), card.researchProgress!.text);
+        ClickOn(card.researchButton!.sceneObject.Rect());
+        Assert.True(pm.IsUnlocked(next));
+        Assert.Equal(xp - next.researchXP, pm.TankXpBalance("usa_t1"));
+        Assert.True(card.purchaseRoot!.activeSelf);
+        Assert.Equal(NumberFmt.Fmt(pm.CreditsBalance) + " / " + NumberFmt.Fmt(next.purchaseCredits), card.purchaseProgress!.text);
+        var paid = pm.CreditsBalance;
+        ClickOn(card.purchaseButton!.sceneObject.Rect());
+        Assert.True(pm.IsOwned(next));
+        Assert.Equal(paid - next.purchaseCredits, pm.CreditsBalance);
+        Assert.Equal(credits.Format(pm.CreditsBalance), credits.valueText.text);
+        Assert.False(card.purchaseRoot.activeSelf);
+
+        // Close the card, pick the new tank in the carousel and go to battle with it.
+        ClickOn(card.closeButton!.sceneObject.Rect());
+        Frames(10);
+        Assert.False(EngineObject.Alive(card));
+        var entry = Find.All<TankCarouselItem>().Single(i => !i.IsDestroyed && i.Id == "usa_t2");
+        ClickOn(entry.button!.sceneObject.Rect());
+        Assert.Equal("usa_t2", pm.SelectedTankId);
+        Assert.True(entry.selectedMark!.activeSelf);
+        ClickOn(Find.First<HubControls>()!.battleButton!.sceneObject.Rect());
+        Frame();
+        Assert.Equal(BattleScene.Name, Scenes.ActiveScene);
+        Assert.Equal("usa_t2", Find.First<ArtilleryGun>()!.config!.tankId);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static string SpacedGroups(long v) => v.ToString("#,0", System.Globalization.CultureInfo.CurrentCulture).Replace(",", " ", StringComparison.Ordinal);
+
+    /// <summary>A press and a release over the middle of a rectangle on the screen, one frame each.</summary>
+    private static void ClickOn(RectTransform rt)
+    {
+        Canvas.ForceUpdateCanvases();
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        var at = new Vector2((c[0].X + c[2].X) * 0.5f, (c[0].Y + c[2].Y) * 0.5f);
+        foreach (var down in new[] { true, false })
+        {
+            Frame(s =>
+            {
+                s.SetPointer(at);
+                s.SetButton(PointerButton.Left, down);
+            });
+        }
     }
 
     /// <summary>Plays until the result panel shows, and returns the shots fired.</summary>

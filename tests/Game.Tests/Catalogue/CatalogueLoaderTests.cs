@@ -79,7 +79,7 @@ public class CatalogueLoaderTests
     public void ShippedCatalogue_EveryTankHasBothTranslations()
     {
         var lines = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Data", "VehicleTerms.tsv"));
-        Assert.Equal("Term\tEnglish [en]\tRussian [ru]", lines[0]);
+        Assert.Equal("Term\tEnglish [en]\tРусский [ru]", lines[0]);
         var terms = new Dictionary<string, string[]>();
         foreach (var line in lines.Skip(1))
         {

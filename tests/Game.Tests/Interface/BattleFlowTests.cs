@@ -31,10 +31,10 @@ public sealed class BattleFlowTests : BootedTest
     }
 
     [Fact]
-    public void A_lost_battle_shows_its_interface_ends_on_the_result_panel_and_continue_plays_the_mission_again()
+    public void A_lost_battle_shows_its_interface_ends_on_the_result_panel_and_continue_leads_to_the_hub_and_its_battle_control_plays_the_mission_again()
     {
         using var log = Log.Capture();
-        GameStartup.Boot(_dir, null);
+        BootIntoBattle();
         Frames(2);
         var hud = Find.First<BattleHUD>()!;
         Assert.NotNull(hud);
@@ -67,6 +67,11 @@ public sealed class BattleFlowTests : BootedTest
         Canvas.ForceUpdateCanvases();
         var centre = controls.continueButton!.sceneObject.Rect().localToWorld.Translation;
         ClickAt(new Vector2(centre.X, centre.Y));
+        Frames(2);
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+        Canvas.ForceUpdateCanvases();
+        var battle = Find.First<HubControls>()!.battleButton!.sceneObject.Rect().localToWorld.Translation;
+        ClickAt(new Vector2(battle.X, battle.Y));
         Frames(2);
         var next = Find.First<MissionManager>()!;
         Assert.NotSame(first, next);

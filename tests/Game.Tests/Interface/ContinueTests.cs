@@ -9,7 +9,7 @@ public class ContinueTests : MissionTest
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 2)]
-    public void Continue_plays_the_next_mission_after_a_victory_and_the_same_after_a_defeat(bool win, int levelAfter)
+    public void Continue_leads_to_the_hub_with_the_next_mission_after_a_victory_and_the_same_after_a_defeat(bool win, int levelAfter)
     {
         var pm = SpawnProfile(Catalogue(Tank("t1")), "t1");
         pm.SetLevelIndex(2, true);
@@ -28,7 +28,12 @@ public class ContinueTests : MissionTest
         var panel = Panel()!;
         Assert.Equal(win, panel.Win);
 
+        Scenes.Register(HubScene.Name, () => { });
         panel.sceneObject.GetComponent<ResultPanelControls>()!.Continue();
+        Frames(2, Dt);
+        Assert.Equal(HubScene.Name, Scenes.ActiveScene);
+        Assert.Equal(levelAfter, pm.LevelIndex);
+        Scenes.LoadNow(BattleScene.Name);
         Frames(2, Dt);
         var next = Find.First<MissionManager>()!;
         Assert.False(EngineObject.Alive(panel));

@@ -202,10 +202,10 @@ public class ResultPanelTests : HudTest
     }
 
     [Fact]
-    public void Continue_loads_the_battle_again_and_the_advert_control_shows_on_qualifying_missions()
+    public void Continue_loads_the_hub_and_the_advert_control_shows_on_qualifying_missions()
     {
         var loads = 0;
-        Scenes.Register(BattleScene.Name, () => loads++);
+        Scenes.Register(HubScene.Name, () => loads++);
         var panel = NewPanel();
         panel.Present(false, 1, 1, null, 13);
         Frames(2, Dt);

@@ -108,6 +108,20 @@ public class TotalsTests : GameTest
         Assert.Equal(expected, Store.GetString("tot_dmg"));
     }
 
+    [Fact]
+    public void Totals_stop_at_the_64_bit_limit_and_a_stored_integer_counts()
+    {
+        Store.SetString("tot_cr", (long.MaxValue - 10).ToString(CultureInfo.InvariantCulture));
+        Store.SetString("tot_matches", long.MaxValue.ToString(CultureInfo.InvariantCulture));
+        // A hand-edited file may hold a count as a number rather than as text.
+        Store.SetInt("tot_shots", 5000);
+        InCulture("en-US", () => MissionManager.AppendTotals(7, 0, 0, 0f, false, 0, 24734));
+
+        Assert.Equal(long.MaxValue.ToString(CultureInfo.InvariantCulture), Store.GetString("tot_cr"));
+        Assert.Equal(long.MaxValue.ToString(CultureInfo.InvariantCulture), Store.GetString("tot_matches"));
+        Assert.Equal("5007", Store.GetString("tot_shots"));
+    }
+
     [Theory]
     [InlineData("tot_dmg", "lots")]
     [InlineData("tot_dmg", "NaN")]

@@ -29,6 +29,12 @@ public class DamagedRecordTests : GameTest
     [InlineData("\"earned\":50,", "\"earned\":50.5,", "tanks[0].xp.earned: 50.5", "4 700 3 0 a")]
     [InlineData("\"selectedTankId\":\"a\"", "\"selectedTankId\":5", "selectedTankId: 5", "4 700 3 50 a")]
     [InlineData("\"tanks\":[", "\"tanks\":[7,", "tanks[0]: 7", "4 700 3 50 a")]
+    // A field the record does not have, a damaged name, and the earlier of two values of one field
+    [InlineData("\"selectedTankId\"", "\"extra\":[1],\"selectedTankId\"", "extra: [1]", "4 700 3 50 a")]
+    [InlineData("\"earned\":700", "\"earnea\":700", "credits.earnea: 700", "4 0 3 50 a")]
+    [InlineData("\"earned\":50,", "\"earned\":60,\"earned\":50,", "tanks[0].xp.earned: 60", "4 700 3 50 a")]
+    // A name .NET text cannot hold (an escaped half of a surrogate pair) once stopped the profile from loading.
+    [InlineData("\"gold\"", "\"\\ud800\"", "(a name that is not valid Unicode): {\"earned\":3,\"purchased\":0,\"spent\":0}", "4 700 0 50 a")]
     public void A_field_that_cannot_be_read_keeps_the_record_aside_and_the_readable_fields(string from, string to, string field, string state)
     {
         var stored = Good.Replace(from, to, StringComparison.Ordinal);
@@ -57,8 +63,8 @@ public class DamagedRecordTests : GameTest
 
     [Theory]
     [InlineData(Good)]
-    // Order, unknown keys, missing keys and empty records or texts are no damage.
-    [InlineData("{\"selectedTankId\":\"a\",\"extra\":[1],\"tanks\":[{\"owned\":true,\"tankId\":\"a\"}],\"levelIndex\":-3,\"credits\":null,\"gold\":{}}")]
+    // Order, missing keys and empty records or texts are no damage.
+    [InlineData("{\"selectedTankId\":\"a\",\"tanks\":[{\"owned\":true,\"tankId\":\"a\"}],\"levelIndex\":-3,\"credits\":null,\"gold\":{}}")]
     [InlineData("{\"tanks\":[{\"tankId\":\"a\",\"owned\":true,\"xp\":null}],\"selectedTankId\":null}")]
     public void A_readable_record_keeps_no_copy_and_says_nothing(string stored)
     {
@@ -67,6 +73,19 @@ public class DamagedRecordTests : GameTest
         SpawnProfile(null, "starter");
         Assert.Empty(log.Lines);
         Assert.False(Prefs.HasKey(PlayerManager.DAMAGED_KEY));
+    }
+
+    [Fact]
+    public void A_record_stored_as_a_number_is_kept_aside_not_reset_silently()
+    {
+        Prefs.SetInt(Key, 42);
+        using var log = Log.Capture();
+
+        var pm = SpawnProfile(null, "starter");
+
+        Assert.Equal("42", Prefs.GetString(PlayerManager.DAMAGED_KEY));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{PlayerManager.DAMAGED_KEY}\"", StringComparison.Ordinal));
+        Assert.Equal("starter", pm.SelectedTankId);
     }
 
     [Fact]

@@ -58,6 +58,22 @@ public class OperationsTests : GameTest
     }
 
     [Fact]
+    public void LedgerCountersStopAtTheLimitInsteadOfWrapping()
+    {
+        var l = new PlayerManager.CurrencyLedger { earned = long.MaxValue - 10, purchased = 20 };
+        Assert.Equal(long.MaxValue, l.Balance);
+        l.AddEarned(500);
+        l.AddPurchased(long.MaxValue);
+        Assert.Equal((long.MaxValue, long.MaxValue), (l.earned, l.purchased));
+        Assert.True(l.TrySpend(long.MaxValue));
+        Assert.True(l.TrySpend(0));
+        Assert.Equal(long.MaxValue, l.Balance);
+        l.spent = long.MaxValue - 1;
+        Assert.True(l.TrySpend(long.MaxValue));
+        Assert.Equal(long.MaxValue, l.spent);
+    }
+
+    [Fact]
     public void LevelIndexClampsAndSavesOnlyOnChange()
     {
         var pm = Profile();

@@ -14,6 +14,7 @@ public static class NumberFmt
     private static string SfxM = "";
     private static string SfxK = "";
     private static CultureInfo? UiCulture;
+    private static string? CachedFor;
 
     private static bool _hooked;
 
@@ -23,6 +24,7 @@ public static class NumberFmt
         SfxM = "";
         SfxK = "";
         UiCulture = null;
+        CachedFor = null;
         // A new world's translations have no listeners, so the next use must subscribe again.
         _hooked = false;
     });
@@ -53,7 +55,9 @@ public static class NumberFmt
 
     private static CultureInfo Culture()
     {
-        if (UiCulture == null)
+        // A screen that re-reads its texts on the language change may be told before this cache is,
+        // so the cache also checks the language it was built for.
+        if (UiCulture == null || !string.Equals(CachedFor, Loc.CurrentLanguageCode, StringComparison.Ordinal))
         {
             if (!_hooked)
             {
@@ -74,6 +78,7 @@ public static class NumberFmt
         SfxK = Loc.Get("Number/Abbrev/Thousand") ?? "";
 
         var code = Loc.CurrentLanguageCode;
+        CachedFor = code;
         if (code.Length == 0)
             code = "en";
         UiCulture = code.StartsWith("ru", StringComparison.OrdinalIgnoreCase)
