@@ -107,12 +107,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                     continue;
                 if (run.Clipped != clipped || (clipped && !run.Clip.Equals(clip)))
                 {
-                    // A mask's scissor: in screen pixels from the top left, as raylib takes it.
-                    if (run.Clipped)
-                        Rl.BeginScissorMode((int)MathF.Floor(run.Clip.x), (int)MathF.Floor(run.Clip.y), (int)MathF.Ceiling(run.Clip.width), (int)MathF.Ceiling(run.Clip.height));
-                    else
-                        Rl.EndScissorMode();
                     (clipped, clip) = (run.Clipped, run.Clip);
+                    Scissor(clipped, clip);
                 }
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(run.Texture);
@@ -120,10 +116,27 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
             }
         }
         if (clipped)
-            Rl.EndScissorMode();
+            Scissor(false, default);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// A mask's scissor (in screen pixels from the top left), set through rlgl itself: raylib's scissor mode
+    /// draws its batch first, which leaves the shader and the vertex array of these draws unbound.
+    /// </summary>
+    private static void Scissor(bool on, RectF clip)
+    {
+        if (!on)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var top = (int)MathF.Floor(clip.y);
+        var height = (int)MathF.Ceiling(clip.height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)MathF.Floor(clip.x), Rl.GetRenderHeight() - (top + height), (int)MathF.Ceiling(clip.width), height);
     }
 
     /// <summary>Quads drawn together: one texture and one mask (or none).</summary>
