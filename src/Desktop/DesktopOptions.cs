@@ -15,6 +15,7 @@ internal sealed class DesktopOptions
         """
         Usage: Artillery.Desktop [options]
           --data-dir DIR     keep saves in DIR instead of the user's data folder
+          --account-dir DIR  keep the local game-services account in DIR (default: account in the data folder)
           --language CODE    play in this language for this run (en, ru)
           --level N          play mission N of the campaign; the profile goes on from there (for testing)
           --size WxH         window size in pixels (default 1280x720)
@@ -26,6 +27,7 @@ internal sealed class DesktopOptions
         """;
 
     public string? DataDir { get; private set; }
+    public string? AccountDir { get; private set; }
     public string? Language { get; private set; }
     public int? Level { get; private set; }
     public int Width { get; private set; } = 1280;
@@ -73,11 +75,16 @@ internal sealed class DesktopOptions
                 case "--headless":
                     o.Headless = true;
                     break;
-                // A blank name would quietly mean the default (the player's real profile, the system font).
+                // A blank name would quietly mean the default (the player's real profile, the system font, the real account).
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir))
                         return Fail(out error, "--data-dir needs a folder" + Blank(o.DataDir));
+                    break;
+                case "--account-dir":
+                    o.AccountDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.AccountDir))
+                        return Fail(out error, "--account-dir needs a folder" + Blank(o.AccountDir));
                     break;
                 case "--language":
                     o.Language = Value();

@@ -192,7 +192,7 @@ internal static class Program
     {
         try
         {
-            GameStartup.Boot(options.DataDir, options.Language, options.Level);
+            GameStartup.Boot(options.DataDir, options.Language, options.Level, options.AccountDir);
             return null;
         }
         catch (GameDataException e)

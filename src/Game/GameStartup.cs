@@ -45,7 +45,7 @@ public static class GameStartup
     /// <exception cref="GameDataException">A required data file is missing or unreadable.</exception>
     /// <exception cref="UnknownLanguageException"><paramref name="language"/> is not in the translation table.</exception>
     /// <exception cref="DataFolderException">No data folder was given and the environment names none.</exception>
-    public static void Boot(string? dataDir, string? language, int? missionNumber = null)
+    public static void Boot(string? dataDir, string? language, int? missionNumber = null, string? accountDir = null)
     {
         // What the command line names is checked before the save file is opened, which may keep it aside.
         LoadTranslations();
@@ -53,6 +53,7 @@ public static class GameStartup
             throw new UnknownLanguageException(language, Loc.LanguageCodes);
         var folder = DataFolder.Resolve(dataDir);
         Prefs.Store = new FileStore(Path.Combine(folder, PrefsFileName));
+        OnlineSetup.Start(string.IsNullOrWhiteSpace(accountDir) ? Path.Combine(folder, OnlineSetup.AccountFolderName) : Path.GetFullPath(accountDir));
 
         Loc.RestoreLanguage(language);
 

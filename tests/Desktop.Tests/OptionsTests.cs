@@ -29,6 +29,7 @@ public class OptionsTests
     [Theory]
     [InlineData("--data-dir /tmp/saves", "DataDir", "/tmp/saves")]
     [InlineData("--data-dir=/tmp/saves", "DataDir", "/tmp/saves")]
+    [InlineData("--account-dir /tmp/shared", "AccountDir", "/tmp/shared")]
     [InlineData("--language ru", "Language", "ru")]
     [InlineData("--language=en", "Language", "en")]
     [InlineData("--font /opt/f.ttf", "Font", "/opt/f.ttf")]
@@ -51,6 +52,7 @@ public class OptionsTests
         var actual = property switch
         {
             "DataDir" => o.DataDir,
+            "AccountDir" => o.AccountDir,
             "Language" => o.Language,
             "Font" => o.Font,
             "Screenshot" => o.Screenshot,
@@ -99,6 +101,8 @@ public class OptionsTests
     // A blank name would quietly mean the default: the player's real profile, the system font.
     [InlineData("--data-dir|", "--data-dir needs a folder, not a blank name")]
     [InlineData("--data-dir|   ", "--data-dir needs a folder, not a blank name")]
+    [InlineData("--account-dir", "--account-dir needs a folder")]
+    [InlineData("--account-dir|  ", "--account-dir needs a folder, not a blank name")]
     [InlineData("--language|", "--language needs a language code, e.g. en or ru, not a blank name")]
     [InlineData("--font| ", "--font needs a font file, not a blank name")]
     [InlineData("--screenshot|", "--screenshot needs a file name, not a blank name")]

@@ -17,6 +17,9 @@ public sealed class WindowTests : IDisposable
     public void The_window_draws_the_battle_and_saves_the_screenshot()
     {
         var shot = Path.Combine(_dir, "smoke.png");
+        // A player who plays as a guest: the start-up gate goes straight on instead of offering the sign-in.
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "prefs.json"), "{\"pgs_guest\": 1}\n");
 
         var run = RunInWindow("--screenshot", shot, "--frames", "5");
 

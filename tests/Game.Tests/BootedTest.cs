@@ -24,10 +24,23 @@ public abstract class BootedTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// Boots the game as a player who once chose to play as a guest, so the start-up gate goes straight
+    /// on to the hub (its own waits are the gate's tests' business).
+    /// </summary>
+    protected void BootAsGuest(string? language = null)
+    {
+        Directory.CreateDirectory(DataDir);
+        var prefs = Path.Combine(DataDir, GameStartup.PrefsFileName);
+        if (!File.Exists(prefs))
+            File.WriteAllText(prefs, $"{{\"{PGSBootstrap.GuestKey}\": 1}}\n");
+        GameStartup.Boot(DataDir, language);
+    }
+
     /// <summary>Boots the game, which opens on the hub, and goes on into the battle as the hub's battle control does.</summary>
     protected void BootIntoBattle(string? language = null)
     {
-        GameStartup.Boot(DataDir, language);
+        BootAsGuest(language);
         for (var i = 0; i < 5 && Scenes.ActiveScene != HubScene.Name; i++)
             World.Current.Step(Dt);
         Assert.Equal(HubScene.Name, Scenes.ActiveScene);

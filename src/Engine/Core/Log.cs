@@ -27,26 +27,42 @@ public static class Log
 
     public static void Error(string text) => Write(LogLevel.Error, text);
 
+    // Services answer on threads of their own; one line at a time keeps captures and listeners whole.
+    private static readonly Lock Writing = new();
+
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
-        var captures = World.Current.LogCaptures;
-        for (var i = 0; i < captures.Count; i++)
-            captures[i].Add(line);
-        Written?.Invoke(line);
-        if (!ToConsole)
-            return;
-        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(level switch
+        lock (Writing)
         {
-            LogLevel.Warning => "WARN  " + text,
-            LogLevel.Error => "ERROR " + text,
-            _ => "INFO  " + text,
-        });
+            var captures = World.Current.LogCaptures;
+            for (var i = 0; i < captures.Count; i++)
+                captures[i].Add(line);
+            Written?.Invoke(line);
+            if (!ToConsole)
+                return;
+            var writer = level == LogLevel.Info ? Console.Out : Console.Error;
+            writer.WriteLine(level switch
+            {
+                LogLevel.Warning => "WARN  " + text,
+                LogLevel.Error => "ERROR " + text,
+                _ => "INFO  " + text,
+            });
+        }
     }
 
     /// <summary>Collects every line written in the current world until the returned scope is disposed.</summary>
-    public static LogCapture Capture() => new(World.Current.LogCaptures);
+    public static LogCapture Capture()
+    {
+        lock (Writing)
+            return new(World.Current.LogCaptures);
+    }
+
+    internal static void Detach(List<List<LogLine>> owner, List<LogLine> lines)
+    {
+        lock (Writing)
+            owner.Remove(lines);
+    }
 
     internal static void Reset() => Written = null;
 }
@@ -66,5 +82,5 @@ public sealed class LogCapture : IDisposable
 
     public bool Contains(LogLevel level, string text) => _lines.Exists(l => l.Level == level && l.Text.Contains(text, StringComparison.Ordinal));
 
-    public void Dispose() => _owner.Remove(_lines);
+    public void Dispose() => Log.Detach(_owner, _lines);
 }

@@ -317,6 +317,8 @@ public sealed partial class World
             target.IsDestroyed = true;
             return;
         }
+        if (!(delay > 0f))
+            target.DestroyAsked = true;
         _pendingDestroy.Add((target, Clock.Time + Math.Max(0f, delay)));
     }
 
@@ -445,10 +447,23 @@ public sealed partial class World
         for (var i = 0; i < _starting.Count; i++)
         {
             var b = _starting[i];
-            if (b.IsLive && !b.Started)
+            if (b.IsLive && !b.Started && !Doomed(b))
                 Guard(b, static x => x.CallStart(), "OnStart");
         }
         _starting.Clear();
+    }
+
+    /// <summary>A behaviour removed before its first frame never starts: it, or an object it hangs under, is being destroyed.</summary>
+    private static bool Doomed(Behaviour b)
+    {
+        if (b.DestroyAsked)
+            return true;
+        for (var t = b.sceneObject.transform; t is not null; t = t.parent)
+        {
+            if (t.sceneObject.DestroyAsked)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Run order, then creation order; a plain component counts as order 0.</summary>

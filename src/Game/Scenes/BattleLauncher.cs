@@ -14,6 +14,9 @@ public sealed class BattleLauncher : Behaviour
     /// <summary>Mission number (1-based) to play instead of the stored one, or null.</summary>
     public static int? MissionOverride { get; set; }
 
+    /// <summary>Goes on to the hub itself; off where the start-up gate stands beside it and goes on instead.</summary>
+    internal bool goesOn = true;
+
     protected override void OnStart()
     {
         if (MissionOverride is { } n && PlayerManager.I is { } profile)
@@ -25,6 +28,7 @@ public sealed class BattleLauncher : Behaviour
                 Log.Warn($"BattleLauncher: the campaign has {levels} missions; playing mission {index + 1}.");
             profile.SetLevelIndex(index, false);
         }
-        Scenes.Load(HubScene.Name);
+        if (goesOn)
+            Scenes.Load(HubScene.Name);
     }
 }

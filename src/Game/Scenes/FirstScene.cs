@@ -15,6 +15,9 @@ public static class FirstScene
 
     private static void Build()
     {
+        // The game-services client comes first; the profile saves through it.
+        OnlineSetup.AddServices();
+
         // The profile comes to life here and stays for the rest of the run.
         var profile = new SceneObject("PlayerManager").AddComponent<PlayerManager>();
         profile.tankDB = GameStartup.Catalogue;
@@ -55,6 +58,8 @@ public static class FirstScene
         }
 
         new SceneObject("Welcome").AddComponent<WelcomeLabel>();
-        new SceneObject("Launcher").AddComponent<BattleLauncher>();
+        // The launcher sets the mission asked for; the start-up gate decides how the run begins and goes on to the hub.
+        new SceneObject("Launcher").AddComponent<BattleLauncher>().goesOn = false;
+        OnlineUi.AddGate(HubScene.Name);
     }
 }

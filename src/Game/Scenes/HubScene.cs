@@ -23,6 +23,7 @@ public static class HubScene
     private const float TopBar = 76f;
     private const float BottomBar = 150f;
     private const float BattleWidth = 276f;
+    private const float QuickWidth = 220f;
     private const float Margin = 12f;
 
     private static readonly Vector2 TopLeft = new(0f, 1f);
@@ -35,7 +36,9 @@ public static class HubScene
     {
         var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().backgroundColor = HubPalette.Backdrop;
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        // The start-up gate's event system lives on across scenes; a second one would deliver every click twice.
+        if (Find.First<EventSystem>(includeInactive: true) is null)
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var canvasObject = new SceneObject("Hub Canvas");
         ScreenCanvas(canvasObject, 0);
@@ -49,6 +52,7 @@ public static class HubScene
         battleLabel.fontSize = battleLabel.fontSizeMax = 40f;
         TermLabel.On(battleLabel, "Hub/ToBattle");
         TopBarWidgets(root);
+        OnlineUi.AddQuickPanel(root, new Vector2(-(2f * Margin + BattleWidth), Margin), new Vector2(QuickWidth, BottomBar - 2f * Margin));
 
         // The cards open here, above the tree, the carousel and the top bar.
         var overlay = Fill("Overlay", root);
@@ -110,7 +114,7 @@ public static class HubScene
         strip.anchorMax = new Vector2(1f, 0f);
         strip.pivot = Vector2.Zero;
         strip.anchoredPosition = new Vector2(Margin, Margin);
-        strip.sizeDelta = new Vector2(-(3f * Margin + BattleWidth), BottomBar - 2f * Margin);
+        strip.sizeDelta = new Vector2(-(4f * Margin + BattleWidth + QuickWidth), BottomBar - 2f * Margin);
         Panel(strip, HubPalette.Bar, blocks: true);
         strip.sceneObject.AddComponent<RectMask>();
         var scroll = strip.sceneObject.AddComponent<ScrollRect>();

@@ -1,17 +1,7 @@
 using Artillery.Engine.Core;
+using Artillery.Engine.Services;
 
 namespace Artillery.Game;
-
-/// <summary>What the advert wrapper needs of an ad-mediation package.</summary>
-public interface IAdMediation
-{
-    /// <summary>Starts the package; <paramref name="onInitialized"/> may come on another thread.</summary>
-    void Initialize(Action onInitialized);
-
-    bool IsInterstitialReady();
-
-    void ShowInterstitial();
-}
 
 /// <summary>
 /// The interstitial advert wrapper: one per process, surviving scene loads. It starts the ad-mediation
@@ -30,7 +20,7 @@ public sealed class AdsManager : Behaviour
     /// <summary>The live wrapper; none until the first one has been created.</summary>
     public static AdsManager? Instance { get; private set; }
 
-    /// <summary>The ad-mediation package; none is installed yet, so no wrapper ever initialises.</summary>
+    /// <summary>The ad-mediation package; without one no wrapper ever initialises.</summary>
     public static IAdMediation? Mediation { get; set; }
 
     /// <summary>Set once the package reports its start-up complete; never cleared.</summary>

@@ -86,7 +86,8 @@ public sealed partial class MissionManager
         Prefs.SetString(TOT_MATCHES, Saturating.Add(oldMatches, 1).ToString(culture));
         Prefs.Flush();
 
-        // The game-services client reports achievements and scores from the stored totals here (OnBattleFinished) once it exists.
+        if (PGSKit.I is { } client && !client.IsDestroyed)
+            client.OnBattleFinished(win, frags, (long)dmg, xp, cr);
     }
 
     private static long ReadLong(string key, CultureInfo culture)

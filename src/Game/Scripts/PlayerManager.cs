@@ -226,7 +226,8 @@ public sealed partial class PlayerManager : Behaviour
         Prefs.SetString(SAVE_KEY, Json.Write(data));
         Prefs.SetString(SAVED_AT_KEY, Clock.UnixSeconds.ToString(CultureInfo.InvariantCulture));
         Prefs.Flush();
-        // No game-services client exists yet, so saves stay local; it asks for its cloud copy here once it does.
+        if (PGSKit.I is { } client && Alive(client))
+            client.CloudSaveNow();
     }
 
     private void GrantDefaultIfEmpty()

@@ -147,6 +147,24 @@ public class LifecycleTests : WorldTest
     }
 
     [Fact]
+    public void AnObjectDestroyedBeforeItsFirstFrameNeverStarts()
+    {
+        var doomed = Make<Probe>("doomed");
+        var child = new SceneObject("child", doomed.transform).AddComponent<Probe>();
+        var self = Make<Probe>("self");
+        var later = Make<Probe>("later");
+        Behaviour.Destroy(doomed.sceneObject);
+        Behaviour.Destroy(self);
+        Behaviour.Destroy(later.sceneObject, 0.5f);
+        Journal.Clear();
+        Frames();
+        Assert.DoesNotContain("doomed:Start", Journal);
+        Assert.DoesNotContain("child:Start", Journal);
+        Assert.DoesNotContain("self:Start", Journal);
+        Assert.Contains("later:Start", Journal);
+    }
+
+    [Fact]
     public void DelayedDestroyWaitsForGameTime()
     {
         var p = Make<Probe>("p");

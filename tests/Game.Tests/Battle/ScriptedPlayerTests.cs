@@ -131,7 +131,7 @@ public sealed class ScriptedPlayerTests : RealBattleTest
     {
         using var log = Log.Capture();
         Screen.SetSize(1280, 720);
-        GameStartup.Boot(DataDir, null);
+        BootAsGuest();
         Frame();
         Frame();
         Assert.Equal(HubScene.Name, Scenes.ActiveScene);

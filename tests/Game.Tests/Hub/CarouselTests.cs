@@ -118,4 +118,21 @@ public class CarouselTests : HubTest
         carousel.enabled = true;
         Assert.Equal([true, false], Marks(carousel));
     }
+
+    [Fact]
+    public void Without_a_profile_the_carousel_stays_empty_until_enabled_again_with_one()
+    {
+        var db = Catalogue(Tank("a", 1));
+        var carousel = NewCarousel(db);
+        Frames();
+        Assert.Empty(carousel.Items);
+
+        var pm = SpawnProfile(db, "a");
+        pm.UnlockTankDirect("a", false);
+        Assert.Empty(carousel.Items);
+
+        carousel.enabled = false;
+        carousel.enabled = true;
+        Assert.Equal(["a"], Ids(carousel));
+    }
 }

@@ -19,7 +19,7 @@ public sealed class HubSceneTests : BootedTest
     private void OpenHub(int width = 1280, int height = 720)
     {
         Screen.SetSize(width, height);
-        GameStartup.Boot(DataDir, "en");
+        BootAsGuest("en");
         Frames(2);
         Assert.Equal(HubScene.Name, Scenes.ActiveScene);
     }

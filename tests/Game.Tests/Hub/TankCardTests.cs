@@ -210,6 +210,34 @@ public class TankCardTests : HubTest
         Assert.False(card.nextResearchButton.sceneObject.activeSelf);
     }
 
+    public static TheoryData<string, (int Tier, int Cost)[], int> NextChildren => new()
+    {
+        { "lowest tier", [(4, 10), (3, 900), (5, 0)], 1 },
+        { "then cheapest", [(3, 900), (3, 400), (3, 600)], 1 },
+        // A cost below zero counts as zero, so the two tie and the first listed wins.
+        { "then catalogue order", [(3, 0), (3, -50)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NextChildren))]
+    public void The_next_tank_is_the_lowest_tier_child_then_the_cheapest_then_the_first_listed(string _, (int Tier, int Cost)[] children, int winner)
+    {
+        var start = Tank("usa_t1", 1);
+        var records = new List<ArtilleryGunConfig?> { start };
+        for (var i = 0; i < children.Length; i++)
+        {
+            var child = Tank($"child{i}", children[i].Tier, researchXP: children[i].Cost, parents: [start]);
+            child.icon = TankIcons.Get(TankIcons.Names[i]);
+            records.Add(child);
+        }
+        var db = Catalogue(records.ToArray());
+        SpawnProfile(db, "usa_t1");
+
+        var card = OpenCard(db, start);
+
+        Assert.Same(records[winner + 1]!.icon, card.nextTankIcon!.sprite);
+    }
+
     [Theory]
     [InlineData(true, "Direct")]
     [InlineData(false, "Nested")]
@@ -310,6 +338,52 @@ public class TankCardTests : HubTest
         Click(CentreOf(older.closeButton!.sceneObject.Rect()));
         Frames(10);
         Assert.Empty(Live<TankInfoPanel>());
+    }
+
+    [Fact]
+    public void Without_a_profile_the_card_shows_the_tank_and_fades_in_with_every_block_hidden()
+    {
+        var start = Tank("usa_t1", 1);
+        var db = Catalogue(start, Tank("usa_t2", 2, parents: [start]));
+
+        var card = OpenCard(db, start);
+        Frames(10);
+
+        Assert.Equal(("Prairie Dog", "Tier 1"), (card.nameText!.text, card.tierText!.text));
+        Assert.Equal(1f, card.cg!.alpha);
+        Assert.Equal((false, false, false), (card.researchRoot!.activeSelf, card.purchaseRoot!.activeSelf, card.nextRoot!.activeSelf));
+    }
+
+    [Fact]
+    public void A_close_during_the_fade_in_fades_out_from_full_and_a_second_show_rebinds_and_restarts_the_fade()
+    {
+        var start = Tank("usa_t1", 1);
+        var other = Tank("usa_t2", 2, parents: [start]);
+        var db = Catalogue(start, other);
+        SpawnProfile(db, "usa_t1");
+        var card = OpenCard(db, start);
+        Frames(3);
+        Assert.InRange(card.cg!.alpha, 0.3f, 0.6f);
+
+        card.Close();
+        Assert.True(card.cg.alpha > 0.8f);
+        var last = card.cg.alpha;
+        Frames(2);
+        Assert.True(card.cg.alpha < last);
+
+        // Shown again while fading out: the fade-out is called off and the card is bound anew.
+        card.Show(other);
+        Assert.Same(other, card.Shown);
+        Assert.Equal("Sagebrush", card.nameText!.text);
+        Assert.True(card.cg.alpha < 0.2f);
+        Assert.True(card.cg.blocksRaycasts);
+        Frames(20);
+        Assert.True(Alive(card));
+        Assert.Equal(1f, card.cg.alpha);
+
+        card.Close();
+        Frames(8);
+        Assert.False(Alive(card));
     }
 }
 

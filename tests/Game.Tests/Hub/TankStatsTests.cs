@@ -122,4 +122,20 @@ public class TankStatsTests : GameTest
         bars.Bind(Gun(damage: 300f));
         Assert.Equal(100f, bars.damageSlider.value);
     }
+
+    [Fact]
+    public void Without_a_record_or_a_catalogue_the_bars_keep_what_they_showed()
+    {
+        var weak = Gun(damage: 100f, reload: 9f, spread: 0.5f, splash: 2f);
+        var strong = Gun(damage: 300f, reload: 3f, spread: 0.1f, splash: 9f);
+        var bars = Bars(Catalogue(weak, strong));
+        bars.Bind(weak);
+        var shown = Values(bars);
+
+        bars.Bind(null);
+        Assert.Equal(shown, Values(bars));
+        bars.db = null;
+        bars.Bind(strong);
+        Assert.Equal(shown, Values(bars));
+    }
 }

@@ -203,4 +203,66 @@ public class TechTreeTests : HubTest
         Assert.Null(tree.EdgesLayer);
         Assert.Empty(Live<NodeView>());
     }
+
+    [Theory]
+    [InlineData("db", "TechTreeFromConfigs: TankDB не назначен")]
+    [InlineData("content", "TechTreeFromConfigs: content не назначен")]
+    public void A_rebuild_without_its_catalogue_or_content_logs_and_leaves_the_tree_as_it_was(string missing, string error)
+    {
+        var root = Tank("root", Nation.USA, 1);
+        var db = Catalogue(root, Tank("next", Nation.USA, 2, root));
+        var tree = NewTree(db);
+        Frames();
+        var nodes = Live<NodeView>();
+        var content = tree.content!;
+
+        using var log = Log.Capture();
+        if (missing == "db")
+            tree.db = null;
+        else
+            tree.content = null;
+        tree.Rebuild();
+        Frames();
+
+        Assert.True(log.Contains(LogLevel.Error, error));
+        Assert.Equal(nodes, Live<NodeView>());
+        Assert.Single(Lines(tree));
+        Assert.Same(content.transform, tree.EdgesLayer!.transform.parent);
+    }
+
+    [Fact]
+    public void Without_a_card_template_a_click_warns_and_opens_nothing()
+    {
+        var root = Tank("root", Nation.USA, 1);
+        var tree = NewTree(Catalogue(root), t => t.infoPrefab = null);
+        Frames();
+        using var log = Log.Capture();
+
+        Click(CentreOf(NodeOf(tree, "root").Rect));
+
+        Assert.True(log.Contains(LogLevel.Warning, "TechTreeFromConfigs: infoPrefab не назначен"));
+        Assert.Empty(Live<TankInfoPanel>());
+    }
+
+    [Fact]
+    public void Without_a_profile_every_tank_is_locked_and_the_tree_follows_a_later_profile_only_once_enabled_again()
+    {
+        var root = Tank("root", Nation.USA, 1);
+        var db = Catalogue(root, Tank("next", Nation.USA, 2, root));
+        var tree = NewTree(db);
+        Frames();
+        Assert.All(tree.Nodes.Values, n => Assert.Equal((true, false, true), (n.lockOverlay!.activeSelf, n.ownedBadge!.activeSelf, n.researchCostRoot!.activeSelf)));
+        Assert.Equal(tree.edgeDefault, Lines(tree)[0].sceneObject.GetComponent<Image>()!.color);
+
+        var pm = SpawnProfile(db, "root");
+        pm.UnlockTankDirect("next", false);
+        Frames();
+        Assert.True(NodeOf(tree, "root").lockOverlay!.activeSelf);
+
+        tree.enabled = false;
+        tree.enabled = true;
+        Frames();
+        Assert.False(NodeOf(tree, "root").lockOverlay!.activeSelf);
+        Assert.Equal(tree.edgeUnlocked, Lines(tree)[0].sceneObject.GetComponent<Image>()!.color);
+    }
 }

@@ -3,6 +3,7 @@ using Artillery.Engine.Core;
 using Artillery.Engine.Input;
 using Artillery.Engine.Localization;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.Services;
 using Artillery.Engine.UI;
 
 namespace Artillery.Game.Tests.Interface;
