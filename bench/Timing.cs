@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Artillery.Bench;
 
-/// <summary>One measured figure: per-call milliseconds over timed blocks (min, median, max) and bytes allocated per call.</summary>
+/// <summary>
+/// One measured figure: per-call milliseconds over timed blocks (min, median, max) and bytes allocated per call in
+/// the median block (a buffer that reaches a new high once shows in one block, not in the steady frame).
+/// </summary>
 internal readonly record struct Figure(double Min, double Median, double Max, double Bytes, int Blocks, int PerBlock)
 {
     public override string ToString() => $"min {Min:0.000} / median {Median:0.000} / max {Max:0.000} ms, {Bytes:0.#} B";
@@ -46,14 +49,12 @@ internal static class Timing
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var times = new double[TimedBlocks];
-        long bytes = 0;
+        var bytes = new long[TimedBlocks];
         for (var b = 0; b < TimedBlocks; b++)
-        {
-            times[b] = Block(step, perBlock, out var allocated);
-            bytes += allocated;
-        }
+            times[b] = Block(step, perBlock, out bytes[b]);
         Array.Sort(times);
-        return new Figure(times[0], times[TimedBlocks / 2], times[^1], (double)bytes / (TimedBlocks * perBlock), TimedBlocks, perBlock);
+        Array.Sort(bytes);
+        return new Figure(times[0], times[TimedBlocks / 2], times[^1], (double)bytes[TimedBlocks / 2] / perBlock, TimedBlocks, perBlock);
     }
 
     /// <summary>Milliseconds per call over one block of <paramref name="calls"/>.</summary>
