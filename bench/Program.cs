@@ -29,6 +29,12 @@ internal static class Program
             AudioBench.WriteClips(folder);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "--curve")
+        {
+            var first = args.Length > 1 && int.TryParse(args[1], out var a) && a > 0 ? a : 1;
+            var last = args.Length > 2 && int.TryParse(args[2], out var b) && b >= first ? b : int.MaxValue;
+            return CurveBench.Run(first, last);
+        }
         if (args.Length > 0 && args[0] == "--render")
         {
             var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 12.0;

@@ -61,6 +61,7 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
         Meshes.Dispose();
         Renderer.Dispose();
         Gui.Dispose();
+        Input.Dispose();
         _ui.Dispose();
     }
 }

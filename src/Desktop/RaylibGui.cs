@@ -18,7 +18,7 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
 
     private RlFont _font;
     private bool _ownFont;
-    private Vector2 _pressPosition = new(-1, -1);
+    private readonly SnapshotPointer _pointer = new();
 
     public GuiPointer Pointer { get; private set; }
 
@@ -76,10 +76,7 @@ internal sealed class RaylibGui : IGuiBackend, IDisposable
     /// <summary>Takes this frame's pointer from the input snapshot (which measures from the bottom left).</summary>
     public void Poll(Engine.Input.InputSnapshot input)
     {
-        var at = input.Pointer is { } p ? new Vector2(p.X, Rl.GetScreenHeight() - p.Y) : new Vector2(-1f, -1f);
-        if (input.GetButtonDown(Engine.Input.PointerButton.Left))
-            _pressPosition = at;
-        Pointer = new GuiPointer(at, _pressPosition, input.GetButton(Engine.Input.PointerButton.Left), input.GetButtonUp(Engine.Input.PointerButton.Left));
+        Pointer = _pointer.Read(input, Rl.GetScreenHeight());
     }
 
     public void FillRect(RectF rect, Color color) => Rl.DrawRectangleRec(ToRl(rect), ToRl(color));

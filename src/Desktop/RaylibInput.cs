@@ -12,7 +12,7 @@ namespace Artillery.Desktop;
 /// Reads the window's mouse and keyboard once per frame into the world's input snapshot; everything else
 /// (game code, the GUI pointer, the overlay key) reads the snapshot, never the window.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private readonly RaylibGui _gui;
 
@@ -28,6 +28,7 @@ internal sealed class RaylibInput
     ];
 
     private readonly MouseTouches _touches = new();
+    private readonly X11Clicks? _clicks = X11Clicks.Open();
     private readonly bool[] _tapped = new bool[Keys.Length];
     private bool _focused = true;
 
@@ -42,6 +43,8 @@ internal sealed class RaylibInput
     private void Fill(InputSnapshot snapshot)
     {
         snapshot.BeginFrame();
+        // Taken every frame, so presses made while the window is elsewhere are not counted later.
+        var presses = _clicks?.TakePresses() ?? 0;
         var height = Rl.GetScreenHeight();
         var size = new Vector2(Rl.GetScreenWidth(), height);
         var focused = Rl.IsWindowFocused() || !_everFocused;
@@ -60,12 +63,16 @@ internal sealed class RaylibInput
         }
         _focused = true;
         var m = Rl.GetMousePosition();
+        var left = Held(RlMouse.Left);
+        // raylib never saw a click that went down and up since the last frame; the X server's count did.
+        var inside = m.X >= 0f && m.Y >= 0f && m.X < size.X && m.Y < size.Y;
         var mouse = new MouseState(
             new Vector2(m.X, height - m.Y),
-            Held(RlMouse.Left),
+            left,
             Held(RlMouse.Right),
             Held(RlMouse.Middle),
-            Rl.GetMouseWheelMove());
+            Rl.GetMouseWheelMove(),
+            LeftTapped: presses > 0 && !left && inside);
         _touches.Feed(snapshot, mouse, size);
         // raylib queues the presses of a frame: a tap that went down and up inside it still counts as held this once.
         Array.Clear(_tapped);
@@ -86,4 +93,6 @@ internal sealed class RaylibInput
 
     // A bare X server without a window manager never gives focus; such a window still takes input.
     private bool _everFocused;
+
+    public void Dispose() => _clicks?.Dispose();
 }

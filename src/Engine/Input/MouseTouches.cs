@@ -8,7 +8,8 @@ namespace Artillery.Engine.Input;
 /// <param name="Right">The right button is held.</param>
 /// <param name="Middle">The middle button is held.</param>
 /// <param name="Wheel">Wheel steps this frame; positive rolls away from the player (zoom in).</param>
-public readonly record struct MouseState(Vector2? Position, bool Left, bool Right, bool Middle, float Wheel);
+/// <param name="LeftTapped">The left button went down and came up again since the last poll, so it is not held now.</param>
+public readonly record struct MouseState(Vector2? Position, bool Left, bool Right, bool Middle, float Wheel, bool LeftTapped = false);
 
 /// <summary>
 /// Turns the mouse into touches, so touch code runs unchanged on a desktop: the left button is one finger;
@@ -53,6 +54,10 @@ public sealed class MouseTouches
     /// <summary>Writes this frame's pointer, buttons and touches into a snapshot that has begun its frame.</summary>
     public void Feed(InputSnapshot snapshot, MouseState mouse, Vector2 screenSize)
     {
+        // A click that came and went between two polls is held for this one frame and let go the next,
+        // so it presses a button and ends a touch like any other click.
+        if (mouse.LeftTapped && !mouse.Left)
+            mouse = mouse with { Left = true };
         snapshot.SetPointer(mouse.Position);
         snapshot.SetButton(PointerButton.Left, mouse.Left);
         snapshot.SetButton(PointerButton.Right, mouse.Right);

@@ -12,6 +12,21 @@ namespace Artillery.Engine.Rendering;
 /// <param name="Released">The button went up this frame.</param>
 public readonly record struct GuiPointer(Vector2 Position, Vector2 PressPosition, bool Down, bool Released);
 
+/// <summary>The GUI's pointer taken from a frame's input: the left button, measured from the top left.</summary>
+public sealed class SnapshotPointer
+{
+    private Vector2 _pressPosition = new(-1f, -1f);
+
+    /// <summary>This frame's pointer; without one (outside the window) it stands off the screen.</summary>
+    public GuiPointer Read(Input.InputSnapshot input, float screenHeight)
+    {
+        var at = input.Pointer is { } p ? new Vector2(p.X, screenHeight - p.Y) : new Vector2(-1f, -1f);
+        if (input.GetButtonDown(Input.PointerButton.Left))
+            _pressPosition = at;
+        return new GuiPointer(at, _pressPosition, input.GetButton(Input.PointerButton.Left), input.GetButtonUp(Input.PointerButton.Left));
+    }
+}
+
 /// <summary>What the window side supplies for the immediate-mode GUI.</summary>
 public interface IGuiBackend
 {

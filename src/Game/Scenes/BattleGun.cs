@@ -17,8 +17,11 @@ public static class BattleGun
     public const string MuzzleName = "Muzzle";
     public const string StartAimName = "Start Aim";
 
-    /// <summary>Where the first aim rests: on the main road, some 45 m north of the gun.</summary>
-    public static readonly Vector2 StartAim = new(-10f, 34f);
+    /// <summary>Where the first aim rests: on the main road just north of the base, so the first view holds the gun, the base and the road in.</summary>
+    public static readonly Vector2 StartAim = new(-4f, 17f);
+
+    /// <summary>The rig's first distance: far enough out for the gun at the bottom of the view and the road's last bends at the top.</summary>
+    public const float StartDistance = 130f;
 
     // The rig's pan gain, and with it the lens, is chosen so that dragging keeps the ground under the cursor.
     public const float PanSpeed = 4f;
@@ -71,6 +74,7 @@ public static class BattleGun
         rig.gun = gun;
         rig.cam = cam;
         rig.panSpeed = PanSpeed;
+        rig.distance = StartDistance;
         // The wheel is already eased into the pinch; the rig follows the finger without lag.
         rig.smooth = 0f;
         cameraObject.AddComponent<PanMatchedLens>().rig = rig;

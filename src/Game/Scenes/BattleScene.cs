@@ -244,6 +244,15 @@ public static class BattleScene
         mission.hudPrefab = Templates.Get(BattleTemplates.Hud);
         mission.resultPrefab = Templates.Get(BattleTemplates.Result);
         mission.baseCenter = baseCentre;
+        // Once the battle is decided the capture bar has had its say; left up, it would stick out above the result panel.
+        mission.onMissionCompleted.Bind(() => PutAwayCaptureBar(mission));
+        mission.onMissionDefeatedByCapture.Bind(() => PutAwayCaptureBar(mission));
         return mission;
+    }
+
+    private static void PutAwayCaptureBar(MissionManager mission)
+    {
+        if (mission.hud?.baseCaptureGroup is { } group && EngineObject.Alive(group))
+            group.SetActive(false);
     }
 }

@@ -26,9 +26,9 @@ public static class BattleTemplates
 
     private static readonly TankKind[] Tanks =
     [
-        new(LightTank, "Scout", Palette.EnemyLight, new(2.3f, 0.8f, 3.6f), new(1.4f, 0.55f, 1.6f), 2.4f, 240f, 7f, 75f),
-        new(MediumTank, "Warden", Palette.EnemyMedium, new(2.8f, 1.0f, 4.4f), new(1.8f, 0.7f, 2.0f), 3.2f, 520f, 5.5f, 60f),
-        new(HeavyTank, "Bastion", Palette.EnemyHeavy, new(3.3f, 1.2f, 5.2f), new(2.2f, 0.85f, 2.4f), 3.9f, 950f, 4f, 45f),
+        new(LightTank, "Scout", Palette.EnemyLight, new(2.3f, 0.8f, 3.6f), new(1.4f, 0.55f, 1.6f), 2.4f, 170f, 7f, 75f),
+        new(MediumTank, "Warden", Palette.EnemyMedium, new(2.8f, 1.0f, 4.4f), new(1.8f, 0.7f, 2.0f), 3.2f, 420f, 5.5f, 60f),
+        new(HeavyTank, "Bastion", Palette.EnemyHeavy, new(3.3f, 1.2f, 5.2f), new(2.2f, 0.85f, 2.4f), 3.9f, 800f, 4f, 45f),
     ];
 
     public static void RegisterAll()
@@ -117,7 +117,7 @@ public static class BattleTemplates
 
         var hp = root.AddComponent<Damageable>();
         hp.tankName = "Runner";
-        hp.maxHP = 200f;
+        hp.maxHP = 150f;
         hp.destroyedPrefab = wreck;
         hp.deathExplosionFX = explosion;
         hp.shockwavePrefab = ring;

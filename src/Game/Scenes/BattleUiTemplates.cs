@@ -19,6 +19,9 @@ public static class BattleUiTemplates
     public const string EnemyMarker = "OffscreenEnemy";
     public const string BaseMarker = "OffscreenBase";
 
+    /// <summary>The banner's line under the mission number: the goal.</summary>
+    public const string GoalTerm = "HUD/Goal";
+
     /// <summary>The HUD draws above the world's canvases, the banner above the HUD; the mission raises the result to 5000.</summary>
     public const int HudOrder = 0;
     public const int BannerOrder = 100;
@@ -133,13 +136,15 @@ public static class BattleUiTemplates
         var canvas = ScreenCanvas(root, BannerOrder).rectTransform;
         var group = root.AddComponent<CanvasGroup>();
         group.blocksRaycasts = false;
-        var band = Box("Band", canvas, Centre, new Vector2(0f, 90f), new Vector2(0f, 110f));
+        var band = Box("Band", canvas, Centre, new Vector2(0f, 90f), new Vector2(0f, 150f));
         band.anchorMin = new Vector2(0f, 0.5f);
         band.anchorMax = new Vector2(1f, 0.5f);
         var bandImage = band.sceneObject.AddComponent<Image>();
         bandImage.color = new Color(0.05f, 0.06f, 0.05f, 0.55f);
         bandImage.raycastTarget = false;
-        var title = Label(Box("Title", band, Centre, Vector2.Zero, new Vector2(760f, 96f)), "", 68f, Palette.Text, TextAnchor.MiddleCenter, 28f);
+        var title = Label(Box("Title", band, Centre, new Vector2(0f, 18f), new Vector2(760f, 96f)), "", 68f, Palette.Text, TextAnchor.MiddleCenter, 28f);
+        // What to do, in a few words, under the mission's number.
+        Label(Box("Goal", band, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(900f, 40f)), HudTerms.Plain(GoalTerm), 30f, Palette.Text, TextAnchor.MiddleCenter, 16f);
         var start = root.AddComponent<StartMissionHUD>();
         start.missionText = title;
         var fade = root.AddComponent<BannerFade>();

@@ -19,6 +19,9 @@ public sealed class FireControl : Behaviour
     /// <summary>The button, in pixels from the top left.</summary>
     public static RectF ButtonRect => new(Screen.width - 196f, Screen.height - 104f, 172f, 76f);
 
+    /// <summary>Pixels from the button's top to the top of the reload bar drawn above it.</summary>
+    public const float ReloadBarGap = 18f;
+
     public int Presses { get; private set; }
 
     /// <summary>Presses the control, as a click or the key does.</summary>

@@ -52,6 +52,11 @@ public static class HpBarTemplate
         canvas.renderMode = RenderMode.WorldSpace;
         rt.pivot = new Vector2(0.5f, 0f);
         bar.canvas = canvas;
+        var fit = root.AddComponent<HealthBarFit>();
+        fit.canvas = rt;
+        fit.restLocal = canvasObject.transform.localPosition;
+        fit.group = canvasObject.AddComponent<CanvasGroup>();
+        fit.group.blocksRaycasts = false;
 
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);

@@ -17,7 +17,7 @@ public sealed class ReloadGauge : Behaviour
     public float fillAmount = 1f;
 
     /// <summary>Where the bar goes, in pixels from the top left.</summary>
-    public RectF Rect => FireControl.ButtonRect with { y = FireControl.ButtonRect.y - 18f, height = 10f };
+    public RectF Rect => FireControl.ButtonRect with { y = FireControl.ButtonRect.y - FireControl.ReloadBarGap, height = 10f };
 
     protected override void OnGui()
     {

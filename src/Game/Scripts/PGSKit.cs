@@ -355,8 +355,9 @@ public sealed partial class PGSKit : Behaviour
     }
 
     /// <summary>
-    /// A stored total as a whole number: integer text, else a stored integer, else decimal text with a
-    /// fraction (the damage total) cut to its whole part; 0 when absent or unreadable.
+    /// A stored total as a whole number: integer text, else the key's integer value; the damage total alone,
+    /// which the battle writes with a fraction, is read as decimal text cut to its whole part. 0 when absent
+    /// or unreadable.
     /// </summary>
     internal static long GetLongPref(string key)
     {
@@ -365,9 +366,9 @@ public sealed partial class PGSKit : Behaviour
         var text = Prefs.GetString(key, "");
         if (text.Length > 0 && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
             return v;
-        if (text.Length == 0)
-            return Prefs.GetInt(key, 0);
-        return TryReadDecimal(text, out var d) ? WholePart(d) : 0;
+        if (text.Length > 0 && key == MissionManager.TOT_DMG)
+            return TryReadDecimal(text, out var d) ? WholePart(d) : 0;
+        return Prefs.GetInt(key, 0);
     }
 
     /// <summary>Decimal text in this culture or the invariant one, or with a comma for the point.</summary>

@@ -35,6 +35,21 @@ public sealed class MouseTouchesTests
     }
 
     [Fact]
+    public void A_click_that_came_and_went_between_two_polls_is_held_for_one_frame_and_let_go_the_next()
+    {
+        Feed(new(100, 100));
+        _s.BeginFrame();
+        _m.Feed(_s, new MouseState(new Vector2(100, 100), false, false, false, 0f, LeftTapped: true), Screen);
+        Assert.Equal(TouchPhase.Began, Assert.Single(_s.Touches).phase);
+        Assert.True(_s.GetButtonDown(PointerButton.Left));
+
+        Assert.Equal(TouchPhase.Ended, Assert.Single(Feed(new(100, 100))).phase);
+        Assert.True(_s.GetButtonUp(PointerButton.Left));
+        Assert.Empty(Feed(new(100, 100)));
+        Assert.False(_s.GetButtonDown(PointerButton.Left) || _s.GetButtonUp(PointerButton.Left));
+    }
+
+    [Fact]
     public void A_wheel_step_is_a_pinch_about_the_centre_spread_over_a_few_frames()
     {
         var touches = Feed(new(50, 50), wheel: 1f);

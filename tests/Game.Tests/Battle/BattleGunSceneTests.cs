@@ -22,7 +22,15 @@ public sealed class BattleGunSceneTests : RealBattleTest
         Assert.Same(gun.transform.parent, rig.unit);
         var start = gun.startAimTarget!.position;
         Assert.Equal(BattleTerrain.Height(start.X, start.Z), start.Y, 3);
-        Assert.Contains(BattleScene.MainRoad, p => Vector2.Distance(p, new Vector2(start.X, start.Z)) < 0.01f);
+        // On the road itself, between two of its points.
+        var onRoad = BattleScene.MainRoad.Zip(BattleScene.MainRoad.Skip(1)).Min(leg =>
+        {
+            var (a, b) = leg;
+            var at = new Vector2(start.X, start.Z);
+            var t = Math.Clamp(Vector2.Dot(at - a, b - a) / Vector2.DistanceSquared(a, b), 0f, 1f);
+            return Vector2.Distance(at, a + (b - a) * t);
+        });
+        Assert.True(onRoad < 0.5f, $"the start aim is {onRoad} m off the road");
         // The first frames aim where the start target is, and the view is centred on it.
         Assert.True(Planar.DistanceXZ(start, gun.CurrentAimPoint) < 0.05f);
         var cam = Camera.main.transform;

@@ -14,10 +14,42 @@ namespace Artillery.Game.Tests.Battle;
 /// </summary>
 public sealed class ScriptedPlayerTests : RealBattleTest
 {
-    private const float MaxDragPixels = 80f;
     private readonly ClickingGui _gui = new();
 
     public ScriptedPlayerTests() => Gui.Backend = _gui;
+
+    /// <summary>Missions the starter tank must win for a gunner who aims at where the enemy is, and for one who leads it.</summary>
+    public static TheoryData<Aiming, int> StarterTankWins()
+    {
+        var data = new TheoryData<Aiming, int> { { Aiming.AtTarget, 1 }, { Aiming.AtTarget, 2 } };
+        for (var mission = 1; mission <= 6; mission++)
+            data.Add(Aiming.Leading, mission);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StarterTankWins))]
+    public void The_starter_tank_wins_the_early_missions_for_a_plain_scripted_gunner(Aiming aiming, int mission)
+    {
+        var outcome = new ScriptedGunner(aiming).PlayMission(DataDir, mission);
+
+        Assert.True(outcome.Decided, $"mission {mission} undecided after {outcome.Seconds:0} s");
+        Assert.True(outcome.Won, $"mission {mission} lost: {outcome}");
+        Assert.Equal(outcome.Enemies, outcome.Frags);
+        Assert.Equal(GameStartup.DefaultTankId, PlayerManager.I!.SelectedTankConfig!.tankId);
+    }
+
+    [Fact]
+    public void A_gunner_who_never_fires_loses_the_first_mission_to_the_capture()
+    {
+        var outcome = new ScriptedGunner(Aiming.Idle).PlayMission(DataDir, 1);
+
+        Assert.True(outcome.Decided);
+        Assert.False(outcome.Won);
+        Assert.Equal(0, outcome.Shots);
+        // The first wave reaches the base well before the capture ends it.
+        Assert.InRange(outcome.FirstAtBase, 5f, outcome.Seconds - 5f);
+    }
 
     [Fact]
     public void A_player_who_aims_by_dragging_and_clicks_fire_wins_the_first_mission_and_is_paid()
@@ -232,7 +264,7 @@ public sealed class ScriptedPlayerTests : RealBattleTest
             var input = world.Input;
             input.BeginFrame();
             _gui.Release();
-            var target = NearestEnemy(gun);
+            var target = ScriptedGunner.NearestEnemy(gun);
             if (target is not null)
             {
                 var pos = target.transform.position;
@@ -241,18 +273,12 @@ public sealed class ScriptedPlayerTests : RealBattleTest
                 // Lead the target along its road by the shell's flight time (found by a few rounds of guessing).
                 for (var round = 0; round < 3; round++)
                 {
-                    var flight = MathF.Max(0.35f, range * 1.17f / gun.config!.arcSpeed);
+                    var flight = ScriptedGunner.FlightSeconds(gun, range);
                     want = AlongRoad(target, flight);
                     range = Vector3.Distance(gun.muzzle.position, want);
                 }
-                var drag = DragToward(rig, gun.CurrentAimPoint, want);
-                input.AddTouch(new Touch
-                {
-                    fingerId = 0,
-                    position = new Vector2(640f, 360f),
-                    deltaPosition = touching ? drag : Vector2.Zero,
-                    phase = !touching ? TouchPhase.Began : drag != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary,
-                });
+                var drag = ScriptedGunner.DragToward(rig, gun.CurrentAimPoint, want);
+                ScriptedGunner.Touch(input, drag, touching);
                 touching = true;
 
                 var onTarget = Planar.DistanceXZ(gun.CurrentAimPoint, want) < 0.4f;
@@ -290,40 +316,6 @@ public sealed class ScriptedPlayerTests : RealBattleTest
             pos = next;
         }
         return pos;
-    }
-
-    private static Damageable? NearestEnemy(ArtilleryGun gun)
-    {
-        Damageable? best = null;
-        var bestD = float.MaxValue;
-        foreach (var d in Find.All<Damageable>())
-        {
-            if (!d.IsAlive || !d.sceneObject.CompareTag(BattleTemplates.EnemyTag))
-                continue;
-            var dist = Planar.DistanceXZ(d.transform.position, gun.transform.position);
-            if (dist < bestD)
-            {
-                bestD = dist;
-                best = d;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>The finger movement, in pixels, that brings the aim toward a ground point, as far as one frame's drag goes.</summary>
-    private static Vector2 DragToward(TopDownCameraAnchor rig, Vector3 aim, Vector3 want)
-    {
-        var k = rig.distance * 0.01f * rig.panSpeed * 0.02f;
-        var r = Planar.Flat(rig.transform.right);
-        var w = Planar.Flat(rig.transform.forward);
-        r = Vector3.Normalize(r);
-        w = Vector3.Normalize(w);
-        var delta = Planar.Flat(want - aim);
-        // The ground follows the finger: to move the view by +Δ the finger moves by −Δ.
-        var px = new Vector2(-Vector3.Dot(delta, r) / k, -Vector3.Dot(delta, w) / k);
-        if (px.Length() > MaxDragPixels)
-            px = px / px.Length() * MaxDragPixels;
-        return new Vector2(MathF.Round(px.X), MathF.Round(px.Y));
     }
 
     /// <summary>A GUI backend that draws nothing and holds a pointer the test moves and clicks.</summary>

@@ -72,6 +72,25 @@ public sealed class PGSKitTests : OnlineTest
         return Sdk.Calls;
     }
 
+    public static TheoryData<string> NotWholeNumbers => new() { "12.7", "3e2", "99999999999999999999" };
+
+    [Theory]
+    [MemberData(nameof(NotWholeNumbers))]
+    public void OnlyTheDamageTotalIsReadWithAFractionAnyOtherTextThatIsNotAWholeNumberReadsAsNone(string stored)
+    {
+        UseServices();
+        var kit = SpawnKit(k => k.autoSignInOnStart = false);
+        Frames(1);
+        kit.SignIn();
+        Frames(3);
+        Sdk.Calls.Clear();
+        Totals((MissionManager.TOT_MATCHES, stored), (MissionManager.TOT_DMG, stored));
+        kit.OnBattleFinished(false, 0, 0, 0, 0);
+        Assert.Contains($"Steps {kit.Ids.ACH_MATCHES_10} 0", Sdk.Calls);
+        Assert.Contains($"Score {kit.Ids.LBOARD_TOTAL_MATCHES} 0", Sdk.Calls);
+        Assert.DoesNotContain($"Score {kit.Ids.LBOARD_TOTAL_DMG} 0", Sdk.Calls);
+    }
+
     [Fact]
     public void WithNoKillsStoredNoFirstBloodIsAskedButTheKillStepsAreSetToNone()
     {

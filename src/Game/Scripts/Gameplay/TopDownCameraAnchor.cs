@@ -4,6 +4,7 @@ using Artillery.Engine.Input;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.Physics;
 using Artillery.Engine.Rendering;
+using Artillery.Engine.UI;
 
 namespace Artillery.Game;
 
@@ -123,6 +124,13 @@ public sealed class TopDownCameraAnchor : Behaviour
         var touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Moved)
             return;
+        // A drag over the interface (the result panel's dim, a panel) is the interface's, not the battlefield's.
+        if (EventSystem.current is { } events)
+        {
+            events.Raycast(touch.position, out var overInterface);
+            if (overInterface)
+                return;
+        }
         var dx = touch.deltaPosition.X;
         var dy = touch.deltaPosition.Y;
         var s = invertPan ? 1f : -1f;
