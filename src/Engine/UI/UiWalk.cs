@@ -111,6 +111,10 @@ public static class UiWalk
                 interactable = g.ignoreParentGroups ? g.interactable : interactable && g.interactable;
             }
         }
+        // Faded out wholly and letting the pointer through, with no group below that could undo the fade: nothing
+        // in it is drawn or hit, so it is neither laid out nor listed.
+        if (alpha <= 0f && !blocks && CanvasGroup.NoneIgnoreParents)
+            return;
         var rect = up.Rect;
         var toWorld = up.ToWorld;
         var clip = up.Clip;
@@ -125,9 +129,11 @@ public static class UiWalk
             if (up.Camera is null && o.GetComponent<RectMask>() is not null && canvas.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay)
                 clip = Intersect(clip, RectTransformUtility.Bounds(rect, toWorld));
         }
+        // A graphic faded out wholly that lets the pointer through is neither drawn nor hit: it is not listed.
+        var listed = alpha > 0f || blocks;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
+            if (listed && comps[i] is Graphic gr && gr.isActiveAndEnabled)
                 into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld, up.Camera, clip));
         }
         var children = t.Children;

@@ -144,4 +144,31 @@ public class DrawListTests : UiTest
         // Laid out only when drawn: the row's layout moves the cell from where it was put.
         Assert.Equal(drawn, cell.anchoredPosition != new Vector2(999, 999));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_subtree_faded_out_that_lets_the_pointer_through_is_passed_by_unless_a_group_in_it_ignores_the_fade(bool childIgnores)
+    {
+        var root = ScreenCanvas().rectTransform;
+        var faded = Rect("faded", root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var group = faded.sceneObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        faded.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        var cell = Rect("cell", faded, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(999, 999), new(30, 20));
+        cell.sceneObject.AddComponent<Image>().color = new Color(0, 1, 0);
+        var own = cell.sceneObject.AddComponent<CanvasGroup>();
+        own.ignoreParentGroups = childIgnores;
+        try
+        {
+            var quads = Draw();
+            Assert.Equal(childIgnores ? 1 : 0, quads.Length);
+            Assert.Equal(childIgnores, cell.anchoredPosition != new Vector2(999, 999)); // laid out only when drawn
+        }
+        finally
+        {
+            own.ignoreParentGroups = false;
+        }
+    }
 }
