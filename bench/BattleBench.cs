@@ -65,7 +65,8 @@ internal static class BattleBench
 
         public void Step() => world.Step(Dt);
 
-        public void Mix() => AudioSystem.Current.Render(_buffer);
+        // As the sound device's thread does: mix what the step published.
+        public void Mix() => AudioSystem.Current.Renderer.Render(_buffer);
 
         public void Interface() => Quads = _ui.Build(world).Count;
 

@@ -29,6 +29,11 @@ internal static class Program
             AudioBench.WriteClips(folder);
             return 0;
         }
+        if (args is ["--audio"])
+        {
+            AudioBench.Run();
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--curve")
         {
             var first = args.Length > 1 && int.TryParse(args[1], out var a) && a > 0 ? a : 1;
@@ -56,7 +61,7 @@ internal static class Program
         if (Part("hub"))
             HubBench.Run();
         if (Part("audio"))
-            AudioBench.Run(10);
+            AudioBench.Run();
         return 0;
     }
 

@@ -89,15 +89,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var verts = m.VerticesAs<Vector3>();
         var norms = m.NormalsAs<Vector3>();
         var cols = m.ColorsAs<RlColor>();
+        var uvs = m.TexCoordsAs<Vector2>();
         var src = mesh.vertices;
         var srcNormals = mesh.normals;
         var srcColors = mesh.colors;
+        var srcUv = mesh.uv;
         for (var i = 0; i < src.Length; i++)
         {
             verts[i] = src[i];
             norms[i] = srcNormals[i];
             // Always send colours: without them the shader would read a stale default attribute.
             cols[i] = srcColors is null ? new RlColor(255, 255, 255, 255) : RaylibGui.ToRl(srcColors[i]);
+            // (0, 0) tells the shader to leave the surface plain.
+            uvs[i] = srcUv is null ? Vector2.Zero : srcUv[i];
         }
         var idx = m.IndicesAs<ushort>();
         var tris = mesh.triangles;

@@ -359,9 +359,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Quads(_lineQuads);
         if (_particleQuads.Count > 0)
         {
+            // Puffs are flat cards: tested against the ground they would show its cut through them as a hard
+            // edge, so they draw over the scene, which the view from above hardly ever puts in front of them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
             Rlgl.SetTexture(_dot.Id);
             Quads(_particleQuads);
+            Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.EnableDepthTest();
         }
         Rlgl.DrawRenderBatchActive();
     }

@@ -44,6 +44,9 @@ public struct Color : IEquatable<Color>
 
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
 
+    /// <summary>Channel by channel, alpha too: a tint.</summary>
+    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+
     public static bool operator ==(Color x, Color y) => x.Equals(y);
 
     public static bool operator !=(Color x, Color y) => !x.Equals(y);

@@ -137,6 +137,74 @@ public sealed partial class Mesh
         return m;
     }
 
+    /// <summary>
+    /// A box with a smaller or shifted top: the base is <paramref name="bottom"/> (x, z) at −height/2, the top is
+    /// <paramref name="top"/> (x, z) at +height/2 moved by <paramref name="topShift"/> along x and z. Hulls with a
+    /// sloped front, turrets, cabins and roofs. Every face is flat-shaded.
+    /// </summary>
+    public static Mesh TaperedBox(Vector2 bottom, Vector2 top, float height, Vector2 topShift = default)
+    {
+        var hy = height * 0.5f;
+        var b = bottom * 0.5f;
+        var u = top * 0.5f;
+        // Corners: the base then the top, each going -x-z, +x-z, +x+z, -x+z.
+        Span<Vector3> c =
+        [
+            new(-b.X, -hy, -b.Y), new(b.X, -hy, -b.Y), new(b.X, -hy, b.Y), new(-b.X, -hy, b.Y),
+            new(topShift.X - u.X, hy, topShift.Y - u.Y), new(topShift.X + u.X, hy, topShift.Y - u.Y),
+            new(topShift.X + u.X, hy, topShift.Y + u.Y), new(topShift.X - u.X, hy, topShift.Y + u.Y),
+        ];
+        // Each face in winding order, seen from outside.
+        ReadOnlySpan<int> faces = [0, 1, 2, 3, 4, 7, 6, 5, 0, 4, 5, 1, 1, 5, 6, 2, 2, 6, 7, 3, 3, 7, 4, 0];
+        var v = new Vector3[24];
+        var n = new Vector3[24];
+        var t = new int[36];
+        for (var f = 0; f < 6; f++)
+        {
+            for (var k = 0; k < 4; k++)
+                v[f * 4 + k] = c[faces[f * 4 + k]];
+            // Across the diagonals, so a side whose top edge shrank to a point still gets its normal.
+            var normal = Vector3.Cross(v[f * 4 + 2] - v[f * 4], v[f * 4 + 3] - v[f * 4 + 1]);
+            normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+            for (var k = 0; k < 4; k++)
+                n[f * 4 + k] = normal;
+            Quad(t, f * 6, f * 4, f * 4 + 1, f * 4 + 2, f * 4 + 3);
+        }
+        var m = new Mesh("TaperedBox");
+        m.Set(v, n, t);
+        return m;
+    }
+
+    /// <summary>
+    /// The same shape with every triangle on vertices of its own and the triangle's normal: hard facets, for
+    /// rocks and other rough things.
+    /// </summary>
+    public Mesh Faceted()
+    {
+        var t = _triangles;
+        var v = new Vector3[t.Length];
+        var n = new Vector3[t.Length];
+        var idx = new int[t.Length];
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            var a = _vertices[t[i]];
+            var b = _vertices[t[i + 1]];
+            var c = _vertices[t[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            face = face.LengthSquared() > 1e-12f ? Vector3.Normalize(face) : Vector3.UnitY;
+            v[i] = a;
+            v[i + 1] = b;
+            v[i + 2] = c;
+            n[i] = n[i + 1] = n[i + 2] = face;
+            idx[i] = i;
+            idx[i + 1] = i + 1;
+            idx[i + 2] = i + 2;
+        }
+        var m = new Mesh(name);
+        m.Set(v, n, idx);
+        return m;
+    }
+
     /// <summary>Unit direction of segment i of n in the x–z plane: 0 at +z, turning towards +x.</summary>
     private static Vector3 Around(int i, int n) => Around2(i, n);
 

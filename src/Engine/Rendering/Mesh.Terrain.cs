@@ -21,6 +21,9 @@ public sealed class TerrainPaint
     public float steepFrom = 25f;
     public float steepFull = 45f;
 
+    /// <summary>Optional tint by world x and z, multiplied in: patches of growth and bare earth.</summary>
+    public Func<float, float, Color>? tintAt;
+
     public Color ColorAt(float height01, Vector3 normal)
     {
         var c = byHeight.Evaluate(height01);
@@ -131,6 +134,8 @@ public sealed partial class Mesh
         var cell = field.cellSize;
         var lo = field.minHeight;
         var range = field.maxHeight - lo;
+        var uv = _uv is { } oldUv && oldUv.Length == count ? oldUv : new Vector2[count];
+        var origin = field.origin;
         Color[]? colors = null;
         if (paint is not null)
             colors = _colors is { } old && old.Length == count ? old : new Color[count];
@@ -143,12 +148,17 @@ public sealed partial class Mesh
                 var h = field.GetHeight(gx, gz);
                 var i = z * cols + x;
                 v[i] = new Vector3(gx * cell, h, gz * cell);
+                uv[i] = new Vector2(origin.X + v[i].X, origin.Z + v[i].Z);
                 // Central differences (one-sided at the edges, where the clamped lookup repeats the sample).
                 var dx = (field.GetHeight(gx + 1, gz) - field.GetHeight(gx - 1, gz)) / (cell * Span(gx, field.resolutionX));
                 var dz = (field.GetHeight(gx, gz + 1) - field.GetHeight(gx, gz - 1)) / (cell * Span(gz, field.resolutionZ));
                 n[i] = Vector3.Normalize(new Vector3(-dx, 1f, -dz));
                 if (colors is not null)
+                {
                     colors[i] = paint!.ColorAt(range > 0f ? (h - lo) / range : 0f, n[i]);
+                    if (paint.tintAt is { } tint)
+                        colors[i] *= tint(uv[i].X, uv[i].Y);
+                }
             }
         }
         var tris = cx * cz * 6;
@@ -158,6 +168,7 @@ public sealed partial class Mesh
         _normals = n;
         _triangles = t;
         _colors = colors;
+        _uv = uv;
         MarkChanged();
     }
 

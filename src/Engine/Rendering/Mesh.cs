@@ -14,6 +14,7 @@ public sealed partial class Mesh : Asset
     private Vector3[] _normals = [];
     private int[] _triangles = [];
     private Color[]? _colors;
+    private Vector2[]? _uv;
 
     public Mesh(string meshName = "Mesh") => name = meshName;
 
@@ -56,6 +57,20 @@ public sealed partial class Mesh : Asset
         set
         {
             _colors = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>
+    /// Optional ground coordinates per vertex, in metres: the lit shader lays a fine grain over the surface at
+    /// them. Null, or (0, 0), draws the surface plain.
+    /// </summary>
+    public Vector2[]? uv
+    {
+        get => _uv;
+        set
+        {
+            _uv = value;
             MarkChanged();
         }
     }
@@ -122,6 +137,8 @@ public sealed partial class Mesh : Asset
             return $"{_normals.Length} normals for {_vertices.Length} vertices";
         if (_colors is not null && _colors.Length != _vertices.Length)
             return $"{_colors.Length} colours for {_vertices.Length} vertices";
+        if (_uv is not null && _uv.Length != _vertices.Length)
+            return $"{_uv.Length} ground coordinates for {_vertices.Length} vertices";
         foreach (var i in _triangles)
         {
             if ((uint)i >= (uint)_vertices.Length)

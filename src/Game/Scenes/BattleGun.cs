@@ -68,6 +68,7 @@ public static class BattleGun
         gun.startAimTarget = startAim.transform;
         gun.dotPixelSize = DotPixels;
         fire.onClick.Bind(gun.FireButton);
+        gunObject.AddComponent<ArcGroundTrace>().gun = gun;
 
         var rig = cameraObject.AddComponent<TopDownCameraAnchor>();
         rig.unit = unit;
@@ -114,10 +115,9 @@ public static class BattleGun
                 1 => new Vector3(0.7f, 1.0f, 0.7f),
                 _ => new Vector3(0.18f, 1.3f, 0.18f),
             };
-            var mesh = kind == 1 ? Meshes.UnitCylinder : Meshes.UnitBox;
-            var color = kind switch { 0 => Palette.Dirt, 1 => GunKit.BarrelColor, _ => Palette.BurntRust };
+            var mesh = kind switch { 0 => Models.Crate, 1 => Models.Drum, _ => Models.Post };
             var ground = BattleScene.Ground(at.X, at.Y);
-            var o = Solid(kind switch { 0 => "Crate", 1 => "Barrel", _ => "Fence Post" }, mesh, color, ground + new Vector3(0f, size.Y * 0.5f + 0.02f, 0f), Rotation(rng.Next(360)), parent);
+            var o = Painted(kind switch { 0 => "Crate", 1 => "Barrel", _ => "Fence Post" }, mesh, ground + new Vector3(0f, size.Y * 0.5f + 0.02f, 0f), Rotation(rng.Next(360)), parent);
             o.layer = layer;
             o.transform.localScale = size;
             var box = o.AddComponent<BoxCollider>();

@@ -38,6 +38,18 @@ public static class BattleScene
 
     public static void Register() => Scenes.Register(Name, Build);
 
+    private static readonly Quaternion SunRotation = Rotation(-35f, 55f);
+
+    /// <summary>How far along the ground a point's shadow falls per metre of its height.</summary>
+    private static Vector2 ShadowLean
+    {
+        get
+        {
+            var d = Vector3.Transform(Vector3.UnitZ, SunRotation);
+            return new Vector2(d.X, d.Z) / MathF.Max(-d.Y, 0.2f);
+        }
+    }
+
     private static void Build()
     {
         var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -48,7 +60,7 @@ public static class BattleScene
         cam.farClipPlane = 1500f;
 
         var sunObject = new SceneObject("Sun");
-        sunObject.transform.rotation = Rotation(-35f, 55f);
+        sunObject.transform.rotation = SunRotation;
         var sun = sunObject.AddComponent<DirectionalLight>();
         sun.color = Palette.Sun;
         sun.intensity = 0.9f;
@@ -71,8 +83,11 @@ public static class BattleScene
         BuildSpawnGroup("East", EastRoad, 2);
         BuildSpawnGroup("North", Patrol, 2);
 
-        BuildObstacles();
-        BuildFoliage();
+        var shadows = new MeshBuilder();
+        BuildObstacles(shadows);
+        BuildFoliage(shadows);
+        BuildFences();
+        BuildGroundShadows(shadows);
         BattleGun.PutAwayAtTheEnd(gun, BuildMission(baseCentre));
     }
 
@@ -88,18 +103,19 @@ public static class BattleScene
         var renderer = terrain.AddComponent<TerrainRenderer>();
         renderer.field = collider.field;
         renderer.material = Mat(Palette.Ground);
+        renderer.paint!.tintAt = BattleTerrain.Tint;
     }
 
     private static Transform BuildBase()
     {
         // The base circle: its renderer's size is the capture radius the mission reads.
         var centre = new SceneObject("Base") { layer = Layers.NameToLayer(GameLayers.Ground) };
-        centre.transform.position = BaseCentre + new Vector3(0f, 0.05f, 0f);
+        centre.transform.position = BaseCentre + new Vector3(0f, 0.1f, 0f);
         var disc = centre.AddComponent<MeshRenderer>();
         disc.mesh = Mesh.Disc(BaseRadius, 64);
         disc.material = Mat(Palette.BaseZone, transparent: true);
         var rim = new SceneObject("Base Rim", centre.transform);
-        rim.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        rim.transform.localPosition = new Vector3(0f, 0.03f, 0f);
         var rimRenderer = rim.AddComponent<MeshRenderer>();
         rimRenderer.mesh = Mesh.Ring(BaseRadius - 0.5f, BaseRadius, 96);
         rimRenderer.material = Mat(Palette.BaseRim);
@@ -107,8 +123,9 @@ public static class BattleScene
         // A flag mast and a few crates mark the base from above.
         Solid("Mast", Meshes.UnitCylinder, Palette.Steel, new Vector3(6f, 3f, 6f), parent: centre.transform).transform.localScale = new Vector3(0.25f, 6f, 0.25f);
         Solid("Flag", Meshes.UnitBox, Palette.Flag, new Vector3(6.9f, 5.4f, 6f), parent: centre.transform).transform.localScale = new Vector3(1.6f, 1f, 0.08f);
-        Solid("Crate", Meshes.UnitBox, Palette.Dirt, new Vector3(-7f, 0.45f, 3f), Rotation(15f), centre.transform).transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
-        Solid("Crate", Meshes.UnitBox, Palette.Dirt, new Vector3(-8.1f, 0.45f, 4.2f), Rotation(-20f), centre.transform).transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
+        Painted("Crate", Models.Crate, new Vector3(-7f, 0.45f, 3f), Rotation(15f), centre.transform).transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
+        Painted("Crate", Models.Crate, new Vector3(-8.1f, 0.45f, 4.2f), Rotation(-20f), centre.transform).transform.localScale = new Vector3(0.9f, 0.9f, 0.9f);
+        Painted("Crate", Models.Crate, new Vector3(-7.6f, 1.3f, 3.6f), Rotation(-5f), centre.transform).transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
         return centre.transform;
     }
 
@@ -125,31 +142,100 @@ public static class BattleScene
         return path;
     }
 
-    /// <summary>Packed-earth strips along a road, laid piece by piece over the relief.</summary>
+    /// <summary>
+    /// A packed-earth road draped over the relief as one strip: grassy verges that sink into the ground,
+    /// darker worn edges, a lighter crown and two wheel ruts. The line is rounded at its bends first.
+    /// </summary>
     private static void BuildRoadSurface(Vector2[] points, bool loop)
     {
-        var road = new SceneObject("Road");
-        var segments = loop ? points.Length : points.Length - 1;
-        const float piece = 4f;
-        for (var s = 0; s < segments; s++)
+        var line = Resample(Rounded(points, loop), 2f);
+        var road = Palette.Road;
+        var verge = new Color(0.5f, 0.5f, 0.33f);
+        var edge = Models.Shade(road, 0.8f);
+        var rut = Models.Shade(road, 0.88f);
+        ReadOnlySpan<(float Across, float Lift, Color Color)> profile =
+        [
+            (-3.3f, -0.06f, verge), (-2.6f, 0.06f, Color.Lerp(verge, edge, 0.5f)), (-2.2f, 0.07f, edge), (-1.5f, 0.07f, road), (-1.1f, 0.07f, rut),
+            (-0.7f, 0.07f, road), (0.7f, 0.07f, road), (1.1f, 0.07f, rut), (1.5f, 0.07f, road), (2.2f, 0.07f, edge), (2.6f, 0.06f, Color.Lerp(verge, edge, 0.5f)), (3.3f, -0.06f, verge),
+        ];
+        var cols = profile.Length;
+        var v = new Vector3[line.Count * cols];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        var uv = new Vector2[v.Length];
+        for (var i = 0; i < line.Count; i++)
         {
-            var a = points[s];
-            var b = points[(s + 1) % points.Length];
-            var length = Vector2.Distance(a, b);
-            var n = Math.Max(1, (int)MathF.Ceiling(length / piece));
-            for (var k = 0; k < n; k++)
+            var along = line[Math.Min(i + 1, line.Count - 1)] - line[Math.Max(i - 1, 0)];
+            along = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitY;
+            var right = new Vector2(along.Y, -along.X);
+            for (var k = 0; k < cols; k++)
             {
-                var p0 = Vector2.Lerp(a, b, (float)k / n);
-                var p1 = Vector2.Lerp(a, b, (float)(k + 1) / n);
-                var g0 = Ground(p0.X, p0.Y);
-                var g1 = Ground(p1.X, p1.Y);
-                var mid = (g0 + g1) * 0.5f;
-                var d = g1 - g0;
-                var pitch = -MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Angles.Rad2Deg;
-                var o = Solid("Road Piece", Meshes.UnitBox, Palette.Road, mid + new Vector3(0f, 0.04f, 0f), Rotation(Yaw(d), pitch), road.transform);
-                o.transform.localScale = new Vector3(4.2f, 0.12f, d.Length() + 1.2f);
+                var p = line[i] + right * profile[k].Across;
+                var at = i * cols + k;
+                v[at] = Ground(p.X, p.Y) + new Vector3(0f, profile[k].Lift, 0f);
+                n[at] = Vector3.UnitY;
+                c[at] = profile[k].Color;
+                uv[at] = p;
             }
         }
+        var t = new int[(line.Count - 1) * (cols - 1) * 6];
+        var q = 0;
+        for (var i = 0; i + 1 < line.Count; i++)
+        {
+            for (var k = 0; k + 1 < cols; k++)
+            {
+                var a = i * cols + k;
+                // Along the road, then to the right of it: the faces look up.
+                t[q++] = a;
+                t[q++] = a + cols;
+                t[q++] = a + cols + 1;
+                t[q++] = a;
+                t[q++] = a + cols + 1;
+                t[q++] = a + 1;
+            }
+        }
+        var mesh = new Mesh("Road") { vertices = v, normals = n, triangles = t, colors = c, uv = uv };
+        mesh.RecalculateNormals();
+        Painted("Road", mesh, Vector3.Zero);
+    }
+
+    /// <summary>The polyline with its corners cut twice (a loop all round), so bends become curves.</summary>
+    private static List<Vector2> Rounded(Vector2[] points, bool loop)
+    {
+        var line = new List<Vector2>(points);
+        if (loop)
+            line.Add(points[0]);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var next = new List<Vector2>(line.Count * 2) { line[0] };
+            for (var i = 0; i + 1 < line.Count; i++)
+            {
+                var a = line[i];
+                var b = line[i + 1];
+                if (i > 0 || loop)
+                    next.Add(Vector2.Lerp(a, b, 0.2f));
+                if (i + 2 < line.Count || loop)
+                    next.Add(Vector2.Lerp(a, b, 0.8f));
+            }
+            next.Add(loop ? next[0] : line[^1]);
+            line = next;
+        }
+        return line;
+    }
+
+    /// <summary>Points along the line about <paramref name="spacing"/> apart, both ends kept.</summary>
+    private static List<Vector2> Resample(List<Vector2> line, float spacing)
+    {
+        var result = new List<Vector2> { line[0] };
+        for (var i = 0; i + 1 < line.Count; i++)
+        {
+            var a = line[i];
+            var b = line[i + 1];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / spacing));
+            for (var k = 1; k <= steps; k++)
+                result.Add(Vector2.Lerp(a, b, (float)k / steps));
+        }
+        return result;
     }
 
     private static void BuildSpawnGroup(string groupId, Vector2[] road, int points)
@@ -169,59 +255,153 @@ public static class BattleScene
         g.groupId = groupId;
     }
 
-    private static void BuildObstacles()
+    private static void BuildObstacles(MeshBuilder shadows)
     {
         var obstacleLayer = Layers.NameToLayer(GameLayers.Obstacle);
+        var lean = ShadowLean;
         // Broken walls beside the roads: cover that blocks a low shot.
         ReadOnlySpan<Vector4> walls =
         [
             new(14f, 64f, 35f, 9f), new(-22f, 96f, -20f, 12f), new(38f, 120f, 70f, 8f), new(-36f, 150f, 10f, 10f),
             new(62f, 84f, -30f, 7f), new(-16f, 20f, 80f, 6f), new(32f, 22f, 20f, 5f),
         ];
-        foreach (var w in walls)
+        for (var i = 0; i < walls.Length; i++)
         {
-            var o = Solid("Wall", Meshes.UnitBox, Palette.Stone, Ground(w.X, w.Y) + new Vector3(0f, 1.2f, 0f), Rotation(w.Z));
+            var w = walls[i];
+            const float height = 2.6f;
+            var ground = Ground(w.X, w.Y);
+            var o = Painted("Wall", Models.Wall(w.W, height, Palette.Stone, i), ground - new Vector3(0f, 0.1f, 0f), Rotation(w.Z));
             o.layer = obstacleLayer;
-            o.transform.localScale = new Vector3(w.W, 2.6f, 1f);
-            o.AddComponent<BoxCollider>();
+            var box = o.AddComponent<BoxCollider>();
+            box.center = new Vector3(0f, height * 0.5f, 0f);
+            box.size = new Vector3(w.W, height, 1f);
+            var fall = lean * height * 0.45f;
+            Models.BuildSoftShadow(shadows, ground + new Vector3(fall.X, 0f, fall.Y), new Vector2(w.W + 1.6f, 2.8f), w.Z, 1f);
         }
-        // Rocks: squashed spheres half sunk into the ground.
+        // Rocks: rough lumps half sunk into the ground.
         ReadOnlySpan<Vector4> rocks =
         [
             new(-28f, 44f, 3.2f, 0f), new(30f, 150f, 4.5f, 0f), new(-48f, 190f, 5f, 0f), new(70f, 120f, 3.6f, 0f),
             new(-70f, 70f, 4f, 0f), new(8f, 180f, 3f, 0f), new(96f, 170f, 5.5f, 0f), new(-8f, 98f, 2.6f, 0f),
         ];
-        foreach (var r in rocks)
+        for (var i = 0; i < rocks.Length; i++)
         {
-            var o = Solid("Rock", Meshes.UnitSphere, Palette.Rock, Ground(r.X, r.Y) + new Vector3(0f, r.Z * 0.15f, 0f));
+            var r = rocks[i];
+            var ground = Ground(r.X, r.Y);
+            var o = Solid("Rock", RockMeshes[i % RockMeshes.Length], Palette.Rock, ground + new Vector3(0f, r.Z * 0.15f, 0f), Rotation(i * 47f));
             o.layer = obstacleLayer;
             o.transform.localScale = new Vector3(r.Z * 1.3f, r.Z * 0.7f, r.Z);
             o.AddComponent<SphereCollider>();
+            var fall = lean * r.Z * 0.3f;
+            Models.BuildSoftShadow(shadows, ground + new Vector3(fall.X, 0f, fall.Y), new Vector2(r.Z * 1.6f, r.Z * 1.35f), i * 47f, 1f);
         }
     }
 
-    private static void BuildFoliage()
+    private static readonly Mesh[] RockMeshes = [Models.Rock(1), Models.Rock(2), Models.Rock(3)];
+
+    /// <summary>
+    /// Woods and hedges off the roads: pines, leafy trees and bushes, joined into one mesh per block of ground so
+    /// hundreds of them cost a few draws; their shadows fall away from the sun.
+    /// </summary>
+    private static void BuildFoliage(MeshBuilder shadows)
     {
+        const float block = 80f;
         var rng = new Random(7);
-        for (var i = 0; i < 70; i++)
+        var lean = ShadowLean;
+        var blocks = new Dictionary<(int, int), MeshBuilder>();
+        for (var i = 0; i < 320; i++)
         {
-            var x = (float)(rng.NextDouble() * 240 - 120);
-            var z = (float)(rng.NextDouble() * 300 - 60);
+            var x = (float)(rng.NextDouble() * 250 - 125);
+            var z = (float)(rng.NextDouble() * 310 - 65);
+            var kind = rng.Next(10);
+            var size = 1.6f + (float)rng.NextDouble() * 1.8f;
+            var hue = (float)rng.NextDouble();
             if (NearRoad(x, z) || new Vector2(x, z).Length() < 28f)
                 continue;
-            var size = 1.2f + (float)rng.NextDouble() * 2.2f;
-            var o = Solid("Bush", Meshes.UnitSphere, i % 3 == 0 ? Palette.FoliageDark : Palette.Foliage, Ground(x, z) + new Vector3(0f, size * 0.3f, 0f));
-            o.transform.localScale = new Vector3(size * 2f, size * 1.3f, size * 2f);
+            var key = ((int)MathF.Floor(x / block), (int)MathF.Floor(z / block));
+            if (!blocks.TryGetValue(key, out var b))
+                blocks[key] = b = new MeshBuilder();
+            var at = Ground(x, z) - new Vector3(0f, 0.1f, 0f);
+            float height, spread;
+            if (kind < 4)
+            {
+                Models.AddPine(b, at, size, hue);
+                (height, spread) = (size * 2.2f, size * 1.6f);
+            }
+            else if (kind < 8)
+            {
+                Models.AddBroadleaf(b, at, size, hue, rng);
+                (height, spread) = (size * 1.3f, size * 2.6f);
+            }
+            else
+            {
+                Models.AddBush(b, at, size * 0.9f, hue > 0.5f ? Palette.Foliage : Palette.FoliageDark);
+                (height, spread) = (size * 0.3f, size * 1.6f);
+            }
+            var fall = lean * height;
+            Models.BuildSoftShadow(shadows, at + new Vector3(fall.X, 0.1f, fall.Y), new Vector2(spread * 1.2f, spread * 1.2f), 0f, 0.9f);
         }
+        // Grass tufts and stones, small enough to read as the ground's own texture from the gun's height.
+        var stone = Mesh.TaperedBox(new Vector2(1f, 0.8f), new Vector2(0.6f, 0.5f), 0.5f, new Vector2(0.1f, 0f));
+        for (var i = 0; i < 700; i++)
+        {
+            var x = (float)(rng.NextDouble() * 250 - 125);
+            var z = (float)(rng.NextDouble() * 310 - 65);
+            var size = 0.9f + (float)rng.NextDouble() * 1.1f;
+            var hue = (float)rng.NextDouble();
+            if (NearRoad(x, z, 4f) || new Vector2(x, z).Length() < 17f)
+                continue;
+            var key = ((int)MathF.Floor(x / block), (int)MathF.Floor(z / block));
+            if (!blocks.TryGetValue(key, out var b))
+                blocks[key] = b = new MeshBuilder();
+            var at = Ground(x, z);
+            if (i % 6 == 0)
+                b.Add(stone, Models.Shade(Palette.Rock, 0.62f + hue * 0.2f), at, Rotation(hue * 360f), new Vector3(size * 0.5f, size * 0.3f, size * 0.5f));
+            else
+                Models.AddTuft(b, at, size, hue);
+        }
+        foreach (var b in blocks.Values)
+            Painted("Trees", b.ToMesh("Trees"), Vector3.Zero);
     }
 
-    private static bool NearRoad(float x, float z)
+    /// <summary>Post-and-rail fences along stretches of the roads, for scale; they stop nothing.</summary>
+    private static void BuildFences()
+    {
+        var b = new MeshBuilder();
+        ReadOnlySpan<Vector4> runs =
+        [
+            new(-16f, 40f, -22f, 62f), new(6f, 70f, 24f, 96f), new(34f, 88f, 36f, 110f), new(-34f, 124f, -40f, 160f),
+            new(20f, 32f, 40f, 56f), new(54f, 96f, 74f, 122f),
+        ];
+        foreach (var r in runs)
+            Models.AddFence(b, new Vector2(r.X, r.Y), new Vector2(r.Z, r.W), BattleTerrain.Height);
+        Painted("Fences", b.ToMesh("Fences"), Vector3.Zero);
+    }
+
+    /// <summary>The shadows of everything that stands still, in one blended draw just over the ground.</summary>
+    private static void BuildGroundShadows(MeshBuilder shadows)
+    {
+        var gunFall = ShadowLean * 0.8f;
+        Models.BuildSoftShadow(shadows, Ground(GunPosition.X + gunFall.X, GunPosition.Z + gunFall.Y), new Vector2(8.6f, 8.6f), 0f, 0.8f);
+        var mesh = shadows.ToMesh("Ground Shadows");
+        // Laid over the relief, a hair above it.
+        var v = mesh.vertices;
+        for (var i = 0; i < v.Length; i++)
+            v[i].Y = BattleTerrain.Height(v[i].X, v[i].Z) + 0.12f;
+        mesh.vertices = v;
+        var o = new SceneObject("Ground Shadows");
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = Models.ShadowMaterial;
+    }
+
+    private static bool NearRoad(float x, float z, float within = 9f)
     {
         var p = new Vector2(x, z);
-        return NearPolyline(p, MainRoad, false) || NearPolyline(p, EastRoad, false) || NearPolyline(p, Patrol, true);
+        return NearPolyline(p, MainRoad, false, within) || NearPolyline(p, EastRoad, false, within) || NearPolyline(p, Patrol, true, within);
     }
 
-    private static bool NearPolyline(Vector2 p, Vector2[] pts, bool loop)
+    private static bool NearPolyline(Vector2 p, Vector2[] pts, bool loop, float within)
     {
         var n = loop ? pts.Length : pts.Length - 1;
         for (var i = 0; i < n; i++)
@@ -230,7 +410,7 @@ public static class BattleScene
             var b = pts[(i + 1) % pts.Length];
             var ab = b - a;
             var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            if (Vector2.Distance(p, a + ab * t) < 9f)
+            if (Vector2.Distance(p, a + ab * t) < within)
                 return true;
         }
         return false;

@@ -22,13 +22,26 @@ public static class BattleTemplates
     public const string EnemyTag = "Enemy";
 
     /// <summary>How a tank of one class looks and drives.</summary>
-    private readonly record struct TankKind(string Name, string Label, Color Body, Vector3 Hull, Vector3 Turret, float Barrel, float Hp, float Speed, float Turn);
+    private readonly record struct TankKind(string Name, string Label, Models.TankShape Shape, Color Body, Vector3 Hull, Vector3 Turret, float TurretZ, float Barrel, float Hp, float Speed, float Turn)
+    {
+        public TankModels Models { get; } = new(Shape, Hull, Turret, Barrel, Body, Palette.EnemyTrim);
+
+        public TankModels Burnt { get; } = new(Shape, Hull, Turret, Barrel * 0.8f, Palette.Burnt, Palette.BurntRust);
+    }
+
+    /// <summary>A tank's two meshes, made once per class and colouring.</summary>
+    private sealed class TankModels(Models.TankShape shape, Vector3 hull, Vector3 turret, float barrel, Color body, Color trim)
+    {
+        public Mesh Hull { get; } = Game.Models.TankHull(shape, hull, body, trim);
+
+        public Mesh Turret { get; } = Game.Models.TankTurret(shape, turret, barrel, body, trim);
+    }
 
     private static readonly TankKind[] Tanks =
     [
-        new(LightTank, "Scout", Palette.EnemyLight, new(2.3f, 0.8f, 3.6f), new(1.4f, 0.55f, 1.6f), 2.4f, 170f, 7f, 75f),
-        new(MediumTank, "Warden", Palette.EnemyMedium, new(2.8f, 1.0f, 4.4f), new(1.8f, 0.7f, 2.0f), 3.2f, 420f, 5.5f, 60f),
-        new(HeavyTank, "Bastion", Palette.EnemyHeavy, new(3.3f, 1.2f, 5.2f), new(2.2f, 0.85f, 2.4f), 3.9f, 800f, 4f, 45f),
+        new(LightTank, "Scout", Models.TankShape.Light, Palette.EnemyLight, new(2.3f, 0.8f, 3.6f), new(1.4f, 0.55f, 1.6f), 0.12f, 2.4f, 170f, 7f, 75f),
+        new(MediumTank, "Warden", Models.TankShape.Medium, Palette.EnemyMedium, new(2.8f, 1.0f, 4.4f), new(1.8f, 0.7f, 2.0f), 0.02f, 3.2f, 420f, 5.5f, 60f),
+        new(HeavyTank, "Bastion", Models.TankShape.Heavy, Palette.EnemyHeavy, new(3.3f, 1.2f, 5.2f), new(2.2f, 0.85f, 2.4f), -0.04f, 3.9f, 800f, 4f, 45f),
     ];
 
     public static void RegisterAll()
@@ -56,16 +69,10 @@ public static class BattleTemplates
         root.layer = EnemyLayer;
         var t = root.transform;
         var h = kind.Hull;
-        var trackWidth = h.X * 0.24f;
-        Solid("Track L", Meshes.UnitBox, Palette.EnemyTrim, new Vector3(-(h.X - trackWidth) * 0.5f, h.Y * 0.35f, 0f), parent: t).transform.localScale = new Vector3(trackWidth, h.Y * 0.7f, h.Z);
-        Solid("Track R", Meshes.UnitBox, Palette.EnemyTrim, new Vector3((h.X - trackWidth) * 0.5f, h.Y * 0.35f, 0f), parent: t).transform.localScale = new Vector3(trackWidth, h.Y * 0.7f, h.Z);
-        Solid("Hull", Meshes.UnitBox, kind.Body, new Vector3(0f, h.Y * 0.75f, 0f), parent: t).transform.localScale = new Vector3(h.X * 0.62f, h.Y * 0.7f, h.Z * 0.96f);
-        var turret = new SceneObject("Turret", t);
-        turret.transform.localPosition = new Vector3(0f, h.Y * 1.1f + kind.Turret.Y * 0.5f, -h.Z * 0.08f);
-        Solid("Turret Body", Meshes.UnitBox, kind.Body, Vector3.Zero, parent: turret.transform).transform.localScale = kind.Turret;
-        Solid("Hatch", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, kind.Turret.Y * 0.55f, -kind.Turret.Z * 0.2f), parent: turret.transform).transform.localScale = new Vector3(0.5f, 0.12f, 0.5f);
-        var barrel = Solid("Barrel", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, 0f, kind.Turret.Z * 0.5f + kind.Barrel * 0.5f), Rotation(0f, 90f), turret.transform);
-        barrel.transform.localScale = new Vector3(0.22f + h.X * 0.03f, kind.Barrel, 0.22f + h.X * 0.03f);
+        var hull = Painted("Hull", kind.Models.Hull, Vector3.Zero, parent: t);
+        // The turret turns about its ring on the deck; the light tank's sits well forward.
+        var turret = Painted("Turret", kind.Models.Turret, new Vector3(0f, Models.DeckHeight(h) - 0.02f, kind.TurretZ * h.Z), parent: t);
+        AddShadow(t, new Vector2(h.X * 1.25f, h.Z * 1.18f));
 
         var box = root.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, (h.Y + kind.Turret.Y) * 0.55f, 0f);
@@ -94,22 +101,21 @@ public static class BattleTemplates
         root.tag = EnemyTag;
         root.layer = EnemyLayer;
         var t = root.transform;
-        Solid("Body", Meshes.UnitBox, Palette.EnemyCar, new Vector3(0f, 0.75f, 0f), parent: t).transform.localScale = new Vector3(1.9f, 0.7f, 4.0f);
-        Solid("Cabin", Meshes.UnitBox, Palette.EnemyMedium, new Vector3(0f, 1.35f, -0.35f), parent: t).transform.localScale = new Vector3(1.7f, 0.6f, 1.8f);
-        Solid("Gun Mount", Meshes.UnitCylinder, Palette.EnemyTrim, new Vector3(0f, 1.2f, -1.5f), parent: t).transform.localScale = new Vector3(0.6f, 0.35f, 0.6f);
+        Painted("Body", CarBody, Vector3.Zero, parent: t);
         Transform? frontLeft = null;
         Transform? frontRight = null;
-        foreach (var (x, z) in new[] { (-1f, 1.35f), (1f, 1.35f), (-1f, -1.35f), (1f, -1.35f) })
+        foreach (var x in new[] { -1f, 1f })
         {
-            // Wheels are steered by turning a pivot about y; the wheel itself is a cylinder laid along x.
-            var pivot = new SceneObject(z > 0 ? (x < 0 ? "Wheel FL" : "Wheel FR") : "Wheel R", t);
-            pivot.transform.localPosition = new Vector3(x, 0.42f, z);
-            Solid("Tyre", Meshes.UnitCylinder, Palette.EnemyTrim, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), pivot.transform).transform.localScale = new Vector3(0.84f, 0.36f, 0.84f);
-            if (z > 0 && x < 0)
+            // The front wheels are steered by turning a pivot about y; the rear ones are part of the body.
+            var pivot = new SceneObject(x < 0 ? "Wheel FL" : "Wheel FR", t);
+            pivot.transform.localPosition = new Vector3(x, 0.42f, 1.35f);
+            Painted("Tyre", CarWheel, Vector3.Zero, parent: pivot.transform);
+            if (x < 0)
                 frontLeft = pivot.transform;
-            else if (z > 0)
+            else
                 frontRight = pivot.transform;
         }
+        AddShadow(t, new Vector2(2.5f, 4.6f));
 
         var box = root.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0.9f, 0f);
@@ -136,10 +142,10 @@ public static class BattleTemplates
     {
         var t = root.transform;
         var h = kind.Hull;
-        Solid("Hull", Meshes.UnitBox, Palette.Burnt, new Vector3(0f, h.Y * 0.5f, 0f), parent: t).transform.localScale = new Vector3(h.X, h.Y, h.Z);
+        Painted("Hull", kind.Burnt.Hull, Vector3.Zero, parent: t);
         // The turret sits askew, knocked off its ring.
-        var turret = Solid("Turret", Meshes.UnitBox, Palette.BurntRust, new Vector3(0.3f, h.Y + kind.Turret.Y * 0.4f, -0.4f), Rotation(23f, -6f), t);
-        turret.transform.localScale = kind.Turret;
+        var turret = Painted("Turret", kind.Burnt.Turret, new Vector3(0.3f, Models.DeckHeight(h) + 0.1f, -0.4f), Rotation(23f, -6f), t);
+        AddShadow(t, new Vector2(h.X * 1.3f, h.Z * 1.2f));
         AddWreckBody(root, new Vector3(0f, h.Y * 0.5f, 0f), h, mass: 30f + kind.Hp * 0.02f);
         AddSmoke(root, new Vector3(0f, h.Y + 0.5f, 0f));
     }
@@ -147,11 +153,26 @@ public static class BattleTemplates
     private static void BuildCarWreck(SceneObject root)
     {
         var t = root.transform;
-        Solid("Body", Meshes.UnitBox, Palette.Burnt, new Vector3(0f, 0.55f, 0f), Rotation(0f, 0f), t).transform.localScale = new Vector3(1.9f, 0.7f, 4.0f);
-        Solid("Cabin", Meshes.UnitBox, Palette.BurntRust, new Vector3(0.1f, 1.05f, -0.4f), Rotation(8f, 4f), t).transform.localScale = new Vector3(1.6f, 0.45f, 1.7f);
-        AddWreckBody(root, new Vector3(0f, 0.6f, 0f), new Vector3(1.9f, 1.2f, 4f), mass: 12f);
+        Painted("Body", BurntCarBody, new Vector3(0f, -0.2f, 0f), Rotation(0f, 3f), t);
+        AddShadow(t, new Vector2(2.6f, 4.7f));
+        AddWreckBody(root, new Vector3(0f, 0.8f, 0f), new Vector3(2.3f, 1.6f, 4.1f), mass: 12f);
         AddSmoke(root, new Vector3(0f, 1.3f, 0f));
     }
+
+    /// <summary>A soft dark patch on the ground under a unit, moving and turning with it.</summary>
+    private static void AddShadow(Transform unit, Vector2 size)
+    {
+        var o = new SceneObject("Shadow", unit);
+        o.transform.localPosition = new Vector3(0f, 0.15f, 0f);
+        o.transform.localScale = new Vector3(size.X, 1f, size.Y);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = Models.SoftShadow;
+        r.material = Models.ShadowMaterial;
+    }
+
+    private static readonly Mesh CarBody = Models.CarBody(Palette.EnemyCar, Palette.EnemyTrim);
+    private static readonly Mesh BurntCarBody = Models.CarBody(Palette.Burnt, Palette.BurntRust);
+    private static readonly Mesh CarWheel = Models.CarWheel(Palette.EnemyTrim);
 
     private static void AddWreckBody(SceneObject root, Vector3 centre, Vector3 size, float mass)
     {

@@ -45,4 +45,21 @@ internal static class BattleTerrain
         var edge = Scalar.Smoothstep((MathF.Abs(x) - 95f) / 30f) + Scalar.Smoothstep((z - 225f) / 30f);
         return (hills + 1.5f) * blend + edge * 7f;
     }
+
+    /// <summary>
+    /// The ground's tint at a point: meadow, dry grass and bare earth in broad, irregular patches, from a few
+    /// waves of unrelated lengths and directions so the pattern never repeats across the field.
+    /// </summary>
+    public static Color Tint(float x, float z)
+    {
+        var dry = MathF.Sin(x * 0.045f + 1.3f) * MathF.Cos(z * 0.038f - 0.6f) + 0.5f * MathF.Sin(x * 0.11f - z * 0.09f + 2f) + 0.25f * MathF.Sin(x * 0.23f + z * 0.19f);
+        var bare = MathF.Sin(x * 0.07f + z * 0.02f - 2.1f) * MathF.Cos(z * 0.061f + 0.9f) + 0.4f * MathF.Cos(x * 0.17f + z * 0.21f) + 0.2f * MathF.Sin(x * 0.31f - z * 0.27f);
+        var c = Color.Lerp(Meadow, DryGrass, Scalar.Smoothstep(dry * 0.6f + 0.5f));
+        return Color.Lerp(c, BareEarth, Scalar.Smoothstep((bare - 0.55f) * 1.6f) * 0.85f);
+    }
+
+    // Vertex colours stop at 1, so the brightest tint is 1 and the ground's colour is set to match.
+    private static readonly Color Meadow = new(0.8f, 0.9f, 0.72f);
+    private static readonly Color DryGrass = new(0.98f, 0.92f, 0.68f);
+    private static readonly Color BareEarth = new(1f, 0.84f, 0.7f);
 }

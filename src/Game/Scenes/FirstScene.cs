@@ -36,26 +36,41 @@ public static class FirstScene
         sun.intensity = 0.9f;
         sun.ambient = Palette.Ambient;
 
-        Solid("Ground", Mesh.Plane(120f, 120f), Palette.Ground, Vector3.Zero);
+        var ground = Mesh.Plane(120f, 120f, 60, 60);
+        ground.colors = ground.vertices.Select(v => BattleTerrain.Tint(v.X, v.Z)).ToArray();
+        ground.uv = ground.vertices.Select(v => new Vector2(v.X + 0.5f, v.Z + 0.5f)).ToArray();
+        Solid("Ground", ground, Palette.Ground, Vector3.Zero);
         SceneKit.GunEmplacement(Vector3.Zero);
 
-        var crate = Mesh.Box(0.8f);
-        Solid("Crate", crate, Palette.Dirt, new Vector3(-4.6f, 0.4f, -2.2f), Rotation(20f, 0f));
-        Solid("Crate", crate, Palette.Dirt, new Vector3(-5.3f, 0.4f, -1.1f), Rotation(-10f, 0f));
+        Painted("Crate", Models.Crate, new Vector3(-4.6f, 0.4f, -2.2f), Rotation(20f, 0f)).transform.localScale = new Vector3(0.8f);
+        Painted("Crate", Models.Crate, new Vector3(-5.3f, 0.4f, -1.1f), Rotation(-10f, 0f)).transform.localScale = new Vector3(0.8f);
 
-        // The road the enemy will come down, and a few bushes to give the ground some depth.
-        Solid("Road", Mesh.Plane(3.2f, 60f), Palette.Dirt, new Vector3(0f, 0.02f, 33f));
-        var bush = Mesh.Sphere(1f, 10, 16);
-        ReadOnlySpan<Vector4> bushes =
+        // The road the enemy will come down, and a few trees and bushes to give the ground some depth.
+        Solid("Road", Mesh.Plane(3.2f, 60f), Palette.Road, new Vector3(0f, 0.02f, 33f));
+        var green = new MeshBuilder();
+        var shadows = new MeshBuilder();
+        var rng = new Random(5);
+        ReadOnlySpan<Vector4> trees =
         [
             new(-7.5f, 0f, 9f, 1.1f), new(-9f, 0f, 11.5f, 0.8f), new(6.5f, 0f, 12f, 1.3f),
             new(8.2f, 0f, 4.5f, 0.9f), new(-3.8f, 0f, 18f, 1.0f), new(4.2f, 0f, 21f, 1.2f),
         ];
-        foreach (var b in bushes)
+        for (var i = 0; i < trees.Length; i++)
         {
-            var o = Solid("Bush", bush, Palette.Foliage, new Vector3(b.X, b.W * 0.55f, b.Z));
-            o.transform.localScale = new Vector3(b.W, b.W * 0.75f, b.W);
+            var t = trees[i];
+            var at = new Vector3(t.X, 0f, t.Z);
+            if (i % 3 == 1)
+                Models.AddPine(green, at, t.W * 1.4f, t.W - 0.8f);
+            else if (i % 3 == 2)
+                Models.AddBroadleaf(green, at, t.W * 1.3f, t.W - 0.8f, rng);
+            else
+                Models.AddBush(green, at, t.W * 1.2f, Palette.Foliage);
+            Models.BuildSoftShadow(shadows, at + new Vector3(-0.8f, 0.03f, 1.1f) * t.W, new Vector2(t.W * 3.2f, t.W * 3.2f), 0f, 0.9f);
         }
+        Painted("Trees", green.ToMesh("Trees"), Vector3.Zero);
+        var shade = new SceneObject("Shadows").AddComponent<MeshRenderer>();
+        shade.mesh = shadows.ToMesh("Shadows");
+        shade.material = Models.ShadowMaterial;
 
         new SceneObject("Welcome").AddComponent<WelcomeLabel>();
         // The launcher sets the mission asked for; the start-up gate decides how the run begins and goes on to the hub.

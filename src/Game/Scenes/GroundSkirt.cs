@@ -33,6 +33,7 @@ internal static class GroundSkirt
         var r = o.AddComponent<TerrainRenderer>();
         r.field = field;
         r.material = Mat(Palette.Ground);
+        r.paint!.tintAt = BattleTerrain.Tint;
     }
 
     /// <summary>Inside the field well below its surface (hidden); outside, the nearest edge height, a hair lower.</summary>

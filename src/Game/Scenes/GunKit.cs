@@ -119,7 +119,10 @@ public static class GunKit
         trail.endColor = new Color(0.6f, 0.6f, 0.6f, 0f);
         trail.shapeRadius = 0.05f;
         trail.material = Mat(Color.White, transparent: true);
-        root.AddComponent<AudioSource>();
+        // The camera hangs about 110 m above the field: the whizz keeps its full level across the view and carries to the view's edge.
+        var whizz = root.AddComponent<AudioSource>();
+        whizz.minDistance = 120f;
+        whizz.maxDistance = 450f;
         root.AddComponent<ProjectileWhizz>();
         var shell = root.AddComponent<Projectile>();
         shell.shockwaveRingPrefab = Templates.Get(BattleTemplates.Ring);
@@ -127,11 +130,8 @@ public static class GunKit
 
     private static void BuildExplosion(SceneObject root)
     {
-        // Read from the rig's height: a white-hot flash, a fireball, dark smoke that lingers and a ring of dust.
-        var flash = Burst(root, "Flash", 10, 0.22f, 0.34f, 0.5f, 2f, 6f, 9f, 1.4f, Flash, Palette.Fire.WithAlpha(0f));
-        flash.shapeRadius = 0.8f;
-        var fire = Burst(root, "Fire", 26, 0.5f, 0.9f, 3f, 8f, 2.4f, 3.8f, 1.8f, Palette.Fire, Palette.Smoke.WithAlpha(0f));
-        fire.drag = 3f;
+        // Read from the rig's height: dark smoke that lingers, a ring of dust thrown out, the fireball and a
+        // white-hot flash. Puffs draw in this order, so the flash and the fire stay on top of the smoke.
         var smoke = Burst(root, "Smoke", 18, 2.5f, 4f, 1f, 3f, 3f, 4.5f, 2.2f, FireSmoke, FireSmoke.WithAlpha(0f));
         smoke.gravityModifier = -0.06f;
         smoke.drag = 1.2f;
@@ -142,8 +142,22 @@ public static class GunKit
         dust.shapeRadius = 0.6f;
         dust.gravityModifier = 0.6f;
         dust.drag = 2.2f;
+        var fire = Burst(root, "Fire", 30, 0.5f, 1f, 3f, 8f, 2.6f, 4.2f, 1.8f, Palette.Fire, Palette.Smoke.WithAlpha(0f));
+        fire.drag = 3f;
+        var flash = Burst(root, "Flash", 12, 0.25f, 0.4f, 0.5f, 2f, 7f, 10f, 1.4f, Flash, Palette.Fire.WithAlpha(0f));
+        flash.shapeRadius = 0.8f;
+        var scorch = new SceneObject("Scorch", root.transform);
+        scorch.transform.localScale = new Vector3(5.5f, 1f, 5.5f);
+        var patch = scorch.AddComponent<MeshRenderer>();
+        patch.mesh = ScorchMesh;
+        patch.material = Models.ShadowMaterial;
+        scorch.AddComponent<Scorch>();
         root.AddComponent<TimedRemoval>().seconds = 4.5f;
     }
+
+    private static Mesh? _scorch;
+
+    private static Mesh ScorchMesh => _scorch ??= Models.BuildSoftShadow(new MeshBuilder(), Vector3.Zero, Vector2.One, 0f, 1.5f).ToMesh("Scorch");
 
     private static ParticleSystem Burst(SceneObject root, string objectName, int count, float lifeMin, float lifeMax, float speedMin, float speedMax,
         float sizeMin, float sizeMax, float grow, Color start, Color end)

@@ -34,6 +34,10 @@ internal static class SceneKit
         return o;
     }
 
+    /// <summary>A model that carries its colours in its vertices, drawn with the shared white material.</summary>
+    public static SceneObject Painted(string objectName, Mesh mesh, Vector3 position, Quaternion? rotation = null, Transform? parent = null)
+        => Solid(objectName, mesh, Color.White, position, rotation, parent);
+
     /// <summary>Yaw about +y (0 faces +z, 90 faces +x), then pitch about the right axis (positive looks down).</summary>
     public static Quaternion Rotation(float yaw, float pitch = 0f) =>
         Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
@@ -47,7 +51,7 @@ internal static class SceneKit
     /// <summary>Yaw in degrees of a ground direction.</summary>
     public static float Yaw(Vector3 d) => Angles.Heading(d);
 
-    /// <summary>The player's gun emplacement: a dirt pad, a ring of sandbags and the gun, facing +z.</summary>
+    /// <summary>The player's gun emplacement: a dirt pad, a ring of sandbags and the field gun, facing +z.</summary>
     public static SceneObject GunEmplacement(Vector3 position)
     {
         var root = new SceneObject("Gun Emplacement");
@@ -55,17 +59,10 @@ internal static class SceneKit
         var t = root.transform;
         Solid("Pad", Meshes.EmplacementPad, Palette.Dirt, new Vector3(0f, 0.1f, 0f), parent: t);
         var gun = new SceneObject("Gun", t);
-        Solid("Base", Meshes.GunBase, Palette.OliveDark, new Vector3(0f, 0.37f, 0f), parent: gun.transform);
-        Solid("Body", Meshes.GunBody, Palette.Olive, new Vector3(0f, 0.95f, -0.1f), parent: gun.transform);
-        // The barrel is a cylinder laid along +z and raised a little, as if aimed at the horizon.
-        Solid("Barrel", Meshes.GunBarrel, Palette.Steel, new Vector3(0f, 1.25f, 1.9f), Rotation(0f, 90f - 8f), gun.transform);
-        for (var i = 0; i < 12; i++)
-        {
-            var yaw = i * 30f + 15f;
-            if (yaw is > 330f or < 30f)
-                continue; // the gap the barrel points through
-            Solid($"Sandbag {i}", Meshes.Sandbag, Palette.Sand, Heading(yaw) * 3.3f + new Vector3(0f, 0.32f, 0f), Rotation(yaw), t);
-        }
+        Painted("Body", Meshes.FieldGun, Vector3.Zero, parent: gun.transform);
+        // The barrel is laid along +z and raised a little, as if aimed at the horizon.
+        Painted("Barrel", Meshes.GunTube, new Vector3(0f, 1.25f, 1.9f), Rotation(0f, 90f - 8f), gun.transform);
+        Painted("Sandbags", Meshes.Sandbags, Vector3.Zero, parent: t);
         return root;
     }
 
@@ -73,10 +70,9 @@ internal static class SceneKit
     public static class Meshes
     {
         public static readonly Mesh EmplacementPad = Mesh.Cylinder(2.6f, 0.2f, 40);
-        public static readonly Mesh GunBase = Mesh.Cylinder(1.1f, 0.35f, 28);
-        public static readonly Mesh GunBody = Mesh.Box(new Vector3(1.4f, 0.8f, 1.9f));
-        public static readonly Mesh GunBarrel = Mesh.Cylinder(0.16f, 3.2f, 20);
-        public static readonly Mesh Sandbag = Mesh.Box(new Vector3(1.3f, 0.45f, 0.6f));
+        public static readonly Mesh FieldGun = Models.FieldGun(Palette.Olive, Palette.OliveDark);
+        public static readonly Mesh GunTube = Models.GunTube(3.2f, 0.16f, Palette.Steel);
+        public static readonly Mesh Sandbags = Models.SandbagRing(3.3f, Palette.Sand);
         public static readonly Mesh UnitBox = Mesh.Box(1f);
         public static readonly Mesh UnitSphere = Mesh.Sphere(0.5f, 10, 16);
         public static readonly Mesh UnitCylinder = Mesh.Cylinder(0.5f, 1f, 16);

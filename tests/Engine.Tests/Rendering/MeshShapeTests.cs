@@ -23,6 +23,9 @@ public class MeshShapeTests
         { "cone 16", Mesh.Cone(1f, 2f, 16), 4 * 16 + 1, 2 * 16, true },
         { "capsule 12x3", Mesh.Capsule(0.5f, 2f, 12, 3), 2 + 6 * 12, 2 * 12 * 6, true },
         { "capsule as a sphere", Mesh.Capsule(1f, 1f, 8, 2), 2 + 3 * 8, 2 * 8 * 3, true },
+        { "tapered box", Mesh.TaperedBox(new Vector2(2f, 4f), new Vector2(1.2f, 2f), 1f, new Vector2(0.1f, -0.6f)), 24, 12, true },
+        { "faceted sphere", Mesh.Sphere(1f, 4, 6).Faceted(), 3 * 2 * 6 * 3, 2 * 6 * 3, true },
+        { "joined parts, one mirrored", new MeshBuilder().Add(Mesh.Box(1f), Color.White, new Vector3(2f, 0f, 0f)).Add(Mesh.Cone(0.5f, 1f, 8), Color.White, new Vector3(-2f, 0f, 0f), scale: new Vector3(-1f, 1f, 1f)).ToMesh("Joined"), 24 + 4 * 8 + 1, 12 + 2 * 8, false },
     };
 
     [Theory]
@@ -163,6 +166,29 @@ public class MeshShapeTests
         Assert.Equal(0.25f, paint.ColorAt(0f, gentle).r, 3);
     }
 
+    [Fact]
+    public void Terrain_pieces_carry_their_world_ground_coordinates_and_the_tint_at_them()
+    {
+        var field = new HeightField(9, 9, 2f) { origin = new Vector3(-30f, 0f, 40f) };
+        field.SetHeights(new float[81]);
+        var paint = new TerrainPaint
+        {
+            byHeight = new Gradient(Color.White, Color.White),
+            tintAt = (x, z) => x < -20f ? new Color(0.5f, 1f, 1f) : Color.White,
+        };
+        // Pieces of 4 × 4 cells: each reads the world position of its own samples.
+        foreach (var piece in Mesh.TerrainChunks(field, 25, paint))
+        {
+            Assert.Null(piece.Validate());
+            for (var i = 0; i < piece.vertexCount; i++)
+            {
+                var world = field.origin + piece.vertices[i];
+                Assert.Equal(new Vector2(world.X, world.Z), piece.uv![i]);
+                Assert.Equal(world.X < -20f ? 0.5f : 1f, piece.colors![i].r, 4);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(300, 300, Mesh.MaxVertices)]
     [InlineData(257, 257, Mesh.MaxVertices)]
@@ -301,5 +327,39 @@ public class MeshShapeTests
         Assert.Single(terrain.Pieces);
         Assert.Equal(34 * 34, terrain.Pieces[0].mesh!.vertexCount);
         Assert.True(mesh.IsDestroyed);
+    }
+
+    [Fact]
+    public void Joined_parts_keep_their_placement_colour_and_sloped_faces()
+    {
+        var top = new Vector2(1f, 1f);
+        var wedge = Mesh.TaperedBox(new Vector2(2f, 2f), top, 1f, new Vector2(0f, -0.5f));
+        var red = new Color(1f, 0f, 0f);
+        var b = new MeshBuilder()
+            .Add(Mesh.Box(1f), Color.White, Vector3.Zero)
+            .Add(wedge, red, new Vector3(10f, 0f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f), new Vector3(2f, 1f, 1f));
+        var m = b.ToMesh("Joined");
+        Assert.Equal(48, m.vertexCount);
+        Assert.All(m.colors!.Take(24), c => Assert.Equal(Color.White, c));
+        Assert.All(m.colors!.Skip(24), c => Assert.Equal(red, c));
+        // The wedge's top, scaled twice along its x, then turned a quarter so its x runs along −z.
+        var placed = m.vertices.Skip(24).ToArray();
+        var lo = placed.Aggregate(Vector3.Min);
+        var hi = placed.Aggregate(Vector3.Max);
+        Assert.Equal(new Vector3(9f, -0.5f, -2f), lo, new Vec3Close(1e-4f));
+        Assert.Equal(new Vector3(11f, 0.5f, 2f), hi, new Vec3Close(1e-4f));
+        // With its top moved back, the wedge's front leans back: the normal points up and forward (+z), which
+        // the quarter turn makes +x.
+        var sloped = m.normals.Skip(24).Where(n => n.Y > 0.1f && n.Y < 0.99f).ToArray();
+        Assert.NotEmpty(sloped);
+        Assert.Contains(sloped, n => n.X > 0.3f);
+        Assert.All(m.normals, n => Assert.Equal(1f, n.Length(), 4));
+    }
+
+    private sealed class Vec3Close(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
