@@ -65,8 +65,14 @@ internal static class BattleBench
 
         public void Step() => world.Step(Dt);
 
-        // As the sound device's thread does: mix what the step published.
-        public void Mix() => AudioSystem.Current.Renderer.Render(_buffer);
+        // The game thread publishes the frame's sound, as the desktop does after each frame; the mix is what the
+        // sound device's thread then does with it.
+        public void Mix()
+        {
+            var sound = AudioSystem.Current;
+            sound.Publish();
+            sound.Renderer.Render(_buffer);
+        }
 
         public void Interface() => Quads = _ui.Build(world).Count;
 
