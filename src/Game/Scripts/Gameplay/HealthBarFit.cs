@@ -20,6 +20,9 @@ public sealed class HealthBarFit : Behaviour
     /// <summary>Pixels kept between a bar and an edge it is held off.</summary>
     public const float Margin = 4f;
 
+    /// <summary>Pixels kept between a bar moved out of a zone and that zone.</summary>
+    private const float Clearance = 1f;
+
     /// <summary>Share of a bar's area a nearer bar may cover before it fades.</summary>
     public const float HiddenShare = 0.1f;
 
@@ -105,10 +108,10 @@ public sealed class HealthBarFit : Behaviour
             var r = Project(rt, view);
             var shift = Inside(r, field);
             r = Moved(r, shift);
-            var fromFire = Out(r, fire, up: true, down: false);
+            var fromFire = Out(r, fire, field, up: true, down: false);
             shift += fromFire;
             r = Moved(r, fromFire);
-            var fromCapture = Out(r, capture, up: false, down: true);
+            var fromCapture = Out(r, capture, field, up: false, down: true);
             shift += fromCapture;
             r = Moved(r, fromCapture);
             bar._screen = r;
@@ -266,8 +269,11 @@ public sealed class HealthBarFit : Behaviour
         return new Vector2(dx, dy);
     }
 
-    /// <summary>The move that takes a rectangle out of a zone upward or downward, or sideways when that is shorter.</summary>
-    private static Vector2 Out(RectF r, RectF? zone, bool up, bool down)
+    /// <summary>
+    /// The move that takes a rectangle a pixel clear of a zone upward or downward, or sideways when that is
+    /// shorter and keeps it across the field (a zone in a corner would otherwise push it off the screen).
+    /// </summary>
+    private static Vector2 Out(RectF r, RectF? zone, RectF field, bool up, bool down)
     {
         if (zone is not { } z || Overlap(r, z) <= 0f)
             return Vector2.Zero;
@@ -282,11 +288,13 @@ public sealed class HealthBarFit : Behaviour
             }
         }
         if (up)
-            Try(new Vector2(0f, z.yMax - r.yMin));
+            Try(new Vector2(0f, z.yMax - r.yMin + Clearance));
         if (down)
-            Try(new Vector2(0f, z.yMin - r.yMax));
-        Try(new Vector2(z.xMin - r.xMax, 0f));
-        Try(new Vector2(z.xMax - r.xMin, 0f));
+            Try(new Vector2(0f, z.yMin - r.yMax - Clearance));
+        if (z.xMin - r.width - Clearance >= field.xMin)
+            Try(new Vector2(z.xMin - r.xMax - Clearance, 0f));
+        if (z.xMax + r.width + Clearance <= field.xMax)
+            Try(new Vector2(z.xMax - r.xMin + Clearance, 0f));
         return best;
     }
 
