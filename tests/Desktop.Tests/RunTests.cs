@@ -110,7 +110,8 @@ public sealed class RunTests : IDisposable
         if (OperatingSystem.IsWindows())
             return;
         var prefs = Path.Combine(_dir, "prefs.json");
-        // As a guest the start-up gate goes straight on, so a long run logs nothing of its own.
+        // As a guest the start-up gate goes straight on: its sign-in fail-safe, timed in game seconds, which pass
+        // far faster than real ones headless, would otherwise warn before the signal arrives.
         File.WriteAllText(prefs, "{\"pgs_guest\": 1}\n");
         using var game = Executable.Start(["--headless", "--frames", "2147483647", "--data-dir", _dir]);
         game.WaitFor("Data folder:");
