@@ -11,7 +11,7 @@ internal static class HubBench
 {
     private const float Dt = 1f / 60f;
 
-    public static void Run(int frames)
+    public static void Run()
     {
         StaticState.ResetAll();
         Screen.SetSize(1280, 720);
@@ -28,7 +28,7 @@ internal static class HubBench
             // The rebuild's old nodes and lines go at the end of the frame, as in the game: stepped, not timed.
             var rebuild = Samples(300, tree.Rebuild, () => world.Step(Dt));
             Console.WriteLine($"hub tree rebuild: {tree.Nodes.Count} nodes and their lines, laid out");
-            Console.WriteLine($"  min {rebuild.Min:0.000} ms, median {rebuild.Median:0.000} ms");
+            Console.WriteLine($"  min {rebuild.Min:0.000} / median {rebuild.Median:0.000} / max {rebuild.Max:0.000} ms");
 
             // A click on a locked node's button opens a new card over the tree, as the tree's click does.
             var locked = GameStartup.Catalogue!.all.First(t => t!.tankId == "germany_t5")!;
@@ -41,26 +41,15 @@ internal static class HubBench
                 world.Step(Dt);
             });
             Console.WriteLine("hub card open: template, stat ranges over the catalogue, blocks");
-            Console.WriteLine($"  min {open.Min:0.000} ms, median {open.Median:0.000} ms");
+            Console.WriteLine($"  min {open.Min:0.000} / median {open.Median:0.000} / max {open.Max:0.000} ms");
 
-            for (var i = 0; i < 200; i++)
+            var idle = Timing.Measure(() =>
             {
                 world.Step(Dt);
                 frame.Build(world);
-            }
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-            {
-                world.Step(Dt);
-                frame.Build(world);
-            }
-            sw.Stop();
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            });
             Console.WriteLine($"hub idle frame (step and draw list, headless): {frame.DrawList.Count} quads");
-            Console.WriteLine($"  {sw.Elapsed.TotalMilliseconds / frames * 1000:0.0} µs per frame, {(double)bytes / frames:0.0} bytes allocated per frame");
+            Console.WriteLine($"  {idle.Micros} per frame");
         }
         finally
         {
@@ -71,7 +60,7 @@ internal static class HubBench
     }
 
     /// <summary>Times <paramref name="work"/> alone, <paramref name="rounds"/> times after a warm-up, with <paramref name="between"/> untimed after each.</summary>
-    private static (double Min, double Median) Samples(int rounds, Action work, Action between)
+    private static (double Min, double Median, double Max) Samples(int rounds, Action work, Action between)
     {
         for (var i = 0; i < 30; i++)
         {
@@ -88,6 +77,6 @@ internal static class HubBench
             between();
         }
         Array.Sort(ms);
-        return (ms[0], ms[rounds / 2]);
+        return (ms[0], ms[rounds / 2], ms[^1]);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Artillery.Engine.Core;
 
@@ -30,6 +29,11 @@ internal static class Program
             AudioBench.WriteClips(folder);
             return 0;
         }
+        if (args is ["--audio"])
+        {
+            AudioBench.Run();
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "--curve")
         {
             var first = args.Length > 1 && int.TryParse(args[1], out var a) && a > 0 ? a : 1;
@@ -42,22 +46,26 @@ internal static class Program
             var rounds = args.Length > 2 && int.TryParse(args[2], out var r) && r > 0 ? r : 6;
             return RenderBench.Run(seconds, rounds);
         }
+        // A name runs that part alone: loop, battle (with --enemies N, at N enemies only), gun, ui, hub or audio.
         if (args is ["--hub", ..])
-        {
-            HubBench.Run(args.Length > 1 && int.TryParse(args[1], out var n) ? n : 2000);
-            return 0;
-        }
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
-        FrameLoop(10_000, frames);
-        BattleBench.Run(frames);
-        GunBench.Run(frames);
-        UiBench.Run(frames);
-        HubBench.Run(frames);
-        AudioBench.Run(10);
+            args = ["hub"];
+        bool Part(string name) => args.Length == 0 || args.Contains(name);
+        if (Part("loop"))
+            FrameLoop(10_000);
+        if (Part("battle"))
+            BattleBench.Run(args.SkipWhile(a => a != "--enemies").Skip(1).Select(a => int.TryParse(a, out var n) && n > 0 ? n : (int?)null).FirstOrDefault());
+        if (Part("gun"))
+            GunBench.Run();
+        if (Part("ui"))
+            UiBench.Run();
+        if (Part("hub"))
+            HubBench.Run();
+        if (Part("audio"))
+            AudioBench.Run();
         return 0;
     }
 
-    private static void FrameLoop(int behaviours, int frames)
+    private static void FrameLoop(int behaviours)
     {
         StaticState.ResetAll();
         Scenes.Register("Bench", () =>
@@ -71,22 +79,8 @@ internal static class Program
         });
         Scenes.LoadNow("Bench");
         var world = World.Current;
-        for (var i = 0; i < 200; i++)
-            world.Step(Dt);
-
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-            world.Step(Dt);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-
-        var nsPerFrame = sw.Elapsed.TotalNanoseconds / frames;
-        Console.WriteLine($"frame loop: {behaviours} behaviours, {frames} frames");
-        Console.WriteLine($"  {nsPerFrame / 1e6:0.000} ms per frame, {nsPerFrame / behaviours:0.0} ns per behaviour update");
-        Console.WriteLine($"  {(double)bytes / frames:0.0} bytes allocated per frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        var frame = Timing.Measure(() => world.Step(Dt));
+        Console.WriteLine($"frame loop: {behaviours} behaviours");
+        Console.WriteLine($"  {frame}, median {frame.Median * 1e6 / behaviours:0.0} ns per behaviour update");
     }
 }

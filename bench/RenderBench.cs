@@ -10,19 +10,15 @@ using Artillery.Game;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
-using RlMaterial = Raylib_cs.Material;
-using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 
 namespace Artillery.Bench;
 
 /// <summary>
-/// In a window: the battle scene with 40 enemies drawn uncapped, against bare raylib loops that draw the same
-/// GPU meshes with the same matrices, colours, face culling and depth writes, one DrawMesh each. The sides take
-/// turns in rounds (after a warm-up of each), so a busy spell on a shared machine lands on all of them, and the
-/// medians are compared. The bare loop that shades with the game's lit shader and light is the yardstick: the
-/// ratio to it is what the game's frame (update, render list, state changes, lines, particles, GUI) costs over
-/// raylib alone. The bare loop with raylib's default shader shows what the lighting itself costs.
+/// In a window: the battle scene with 40 enemies drawn uncapped, against a bare raylib loop that draws the same
+/// content the game's last frame drew, through the same submission. The two take turns in rounds (after a warm-up
+/// of each), so a busy spell on a shared machine lands on both; the figure is the main thread's processor time per
+/// frame of the battle over the bare loop's, which is what the runtime adds to raylib alone.
 /// </summary>
 internal static class RenderBench
 {
@@ -56,46 +52,38 @@ internal static class RenderBench
             backend.Load(FontLocator.Locate());
             var world = World.Current;
             world.Attach(backend, backend.Gui);
-            BattleBench.PlaceEnemies(world, 1f / 60f, () => backend.EndFrame(null));
+            BattleBench.PlaceEnemies(world, 1f / 60f, afterFrame: () => backend.EndFrame(null));
             world.Backend = timed;
 
             lit = Rl.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-            var bareLit = new BareLoop(lit, "unlit");
-            var bareDefault = new BareLoop(Rl.LoadMaterialDefault().Shader, null);
+            var bare = new BareLoop(lit);
             var perRound = seconds / rounds;
             var game = new List<Result>();
-            var litResults = new List<Result>();
-            var defaultResults = new List<Result>();
+            var bareResults = new List<Result>();
 
             // Warm-up: the JIT, the driver's shader variants and the mesh uploads settle before anything counts.
             GameLoop(world, backend, timed, WarmUpSeconds);
-            bareLit.Run(world, backend, WarmUpSeconds);
-            bareDefault.Run(world, backend, WarmUpSeconds);
-            var check = PictureCheck(world, backend, bareLit);
+            bare.Run(world, backend, WarmUpSeconds);
+            var check = PictureCheck(world, backend, bare);
             for (var i = 0; i < rounds; i++)
             {
                 game.Add(GameLoop(world, backend, timed, perRound));
-                // The bare loops draw what the game drew last, so they follow the battle as it moves on.
-                litResults.Add(bareLit.Run(world, backend, perRound));
-                defaultResults.Add(bareDefault.Run(world, backend, perRound));
+                // The bare loop draws what the game drew last, so it follows the battle as it moves on.
+                bareResults.Add(bare.Run(world, backend, perRound));
             }
 
-            var gameFps = Median(game, r => r.Fps);
-            var litFps = Median(litResults, r => r.Fps);
-            var defaultFps = Median(defaultResults, r => r.Fps);
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"render: {Width}x{Height}, uncapped, {rounds} rounds of {perRound:0.#} s per side, taking turns, after {WarmUpSeconds:0.#} s of warm-up each; medians"));
-            Console.WriteLine("  the bare loops draw the battle's last frame of meshes (matrices, colours, face culling, depth writes) with one DrawMesh each;");
-            Console.WriteLine("  \"lit\" shades them with the game's own shader and light, so the ratio to it is the runtime's overhead, not the shading's");
+            Console.WriteLine(string.Create(inv, $"render: {Width}x{Height}, uncapped, {rounds} rounds of {perRound:0.#} s per side, taking turns, after {WarmUpSeconds:0.#} s of warm-up each"));
+            Console.WriteLine("  the bare loop draws the battle's last frame (meshes, lines, particles, interface quads) through the game's own submission");
+            Console.WriteLine("  with plain raylib calls, so the difference is what the runtime adds: update, render list, interface walk, GUI");
             Console.WriteLine(check);
             Report("battle scene", game);
-            Report("bare raylib, lit shader", litResults);
-            Report("bare raylib, default shader", defaultResults);
+            Report("bare raylib, same content", bareResults);
             Console.WriteLine(string.Create(inv, $"  battle frame, median ms: update {Median(game, r => r.UpdateMs):0.00}  3D pass and canvases {Median(game, r => r.RenderMs):0.00}  GUI {Median(game, r => r.GuiMs):0.00}  overlays and swap {Median(game, r => r.EndMs):0.00}"));
             Console.WriteLine(string.Create(inv, $"  battle frame: {Median(game, r => r.BytesPerFrame):0} bytes allocated per frame, {game.Sum(r => r.Collections)} gen-0 collections in all rounds"));
-            Console.WriteLine(string.Create(inv, $"  ratio battle / bare lit:     {gameFps / litFps:0.00}  (per round {string.Join(" ", game.Zip(litResults, (g, b) => (g.Fps / b.Fps).ToString("0.00", inv)))})"));
-            Console.WriteLine(string.Create(inv, $"  main thread cpu, battle over bare lit: {Median(game, r => r.MainCpuMs) - Median(litResults, r => r.MainCpuMs):+0.00;-0.00} ms per frame  (hardly moved by other load)"));
-            Console.WriteLine(string.Create(inv, $"  ratio bare lit / bare default: {litFps / defaultFps:0.00}  (what the lighting costs)"));
+            // Processor time of the main thread hardly moves when other work takes turns on the cores; frame rates do.
+            var extra = game.Zip(bareResults, (g, b) => g.MainCpuMs - b.MainCpuMs).Order().ToArray();
+            Console.WriteLine(string.Create(inv, $"  main-thread time per frame, battle over the bare loop: min {extra[0]:+0.000;-0.000} / median {extra[extra.Length / 2]:+0.000;-0.000} / max {extra[^1]:+0.000;-0.000} ms (by round)"));
             return 0;
         }
         finally
@@ -112,8 +100,7 @@ internal static class RenderBench
     }
 
     /// <summary>
-    /// The battle's 3D pass read back against the lit bare loop's frame of the same draws: the renderer's own
-    /// draw path should give raylib's DrawMesh picture to the pixel. The renderer alone draws the battle as it
+    /// The battle's 3D pass read back against the bare loop's frame of the same draws: the two should agree to the pixel. The renderer alone draws the battle as it
     /// stands, so the interface's canvases and the GUI, which a frame draws over the 3D pass, stay out of it.
     /// </summary>
     private static unsafe string PictureCheck(World world, RaylibBackend backend, BareLoop bare)
@@ -122,7 +109,8 @@ internal static class RenderBench
         Rlgl.DrawRenderBatchActive();
         var game = Rl.LoadImageFromScreen();
         backend.Renderer.EndFrame(null);
-        var (other, lines, particles) = bare.Picture(world, backend);
+        var (lines, particles) = backend.Renderer.BandCounts;
+        var other = bare.Picture(world, backend);
         var a = Rl.LoadImageColors(game);
         var b = Rl.LoadImageColors(other);
         var pixels = game.Width * game.Height;
@@ -137,7 +125,7 @@ internal static class RenderBench
         Rl.UnloadImage(game);
         Rl.UnloadImage(other);
         return string.Create(CultureInfo.InvariantCulture,
-            $"  picture check: the battle's 3D pass and DrawMesh's frame of the same draws differ in {differ} of {pixels} pixels ({lines} lines and {particles} particle systems in view, which only the battle draws)");
+            $"  picture check: the battle's 3D pass and the bare loop's frame of the same draws differ in {differ} of {pixels} pixels ({lines} lines and {particles} particle systems in view)");
     }
 
     private static void Report(string side, List<Result> results)
@@ -259,30 +247,27 @@ internal static class RenderBench
         private static extern int clock_gettime(int clock, out PosixTime time);
     }
 
-    private readonly record struct Draw(RlMesh Mesh, Matrix4x4 Model, RlColor Color, bool Unlit, bool DoubleSided, bool Blended);
+    private readonly record struct Draw(uint Vao, int Indices, Matrix4x4 Model, Vector4 Color, bool Unlit, bool DoubleSided, bool Blended);
 
     /// <summary>
-    /// raylib alone: clear, the camera's matrices, then the meshes the game's last frame drew, in its order,
-    /// with its colours, face culling and depth writes, one DrawMesh each with a single material.
+    /// raylib alone, fed the game's last frame: clear, the camera's matrices, the meshes in the game's order
+    /// through the same submission as the game's (its lit shader, per draw the model-view-projection and normal
+    /// matrices, the colour and the vertex array), the same line and particle quads through rlgl's batch, and the
+    /// interface's quads from one vertex buffer, a draw per texture run. What it leaves out is what the game
+    /// does to get there: the update, the render list, the interface's walk and the immediate-mode GUI.
     /// </summary>
-    private sealed unsafe class BareLoop
+    private sealed unsafe class BareLoop(RlShader lit)
     {
         private readonly List<Draw> _draws = new();
         private readonly RenderList _list = new();
-        private RlMaterial _material;
-        private readonly int _unlitLoc = -1;
         private WorldView _view;
+        private Matrix4x4 _worldToCamera;
+        private Matrix4x4 _projection;
         private RlColor _background;
-
-        /// <param name="shader">The shader to draw with.</param>
-        /// <param name="unlitUniform">Its flat-colour switch, or null when it has none.</param>
-        public BareLoop(RlShader shader, string? unlitUniform)
-        {
-            _material = Rl.LoadMaterialDefault();
-            _material.Shader = shader;
-            if (unlitUniform is not null)
-                _unlitLoc = Rl.GetShaderLocation(shader, unlitUniform);
-        }
+        private readonly int _mvpLoc = Rl.GetShaderLocation(lit, "mvp");
+        private readonly int _normalLoc = Rl.GetShaderLocation(lit, "matNormal");
+        private readonly int _colorLoc = Rl.GetShaderLocation(lit, "colDiffuse");
+        private readonly int _unlitLoc = Rl.GetShaderLocation(lit, "unlit");
 
         public Result Run(World world, RaylibBackend backend, double seconds)
         {
@@ -293,7 +278,7 @@ internal static class RenderBench
             while (sw.Elapsed.TotalSeconds < seconds && !Rl.WindowShouldClose())
             {
                 Rl.BeginDrawing();
-                DrawFrame();
+                DrawFrame(backend, withInterface: true);
                 Rl.EndDrawing();
                 frames++;
             }
@@ -302,37 +287,37 @@ internal static class RenderBench
             return new Result(frames / elapsed, _draws.Count, main, all);
         }
 
-        /// <summary>One frame of what the game drew last, read back from the screen; lines and particle systems in view, which only the game draws.</summary>
-        public (Raylib_cs.Image Picture, int Lines, int Particles) Picture(World world, RaylibBackend backend)
+        /// <summary>One 3D pass of what the game drew last, read back from the screen.</summary>
+        public Raylib_cs.Image Picture(World world, RaylibBackend backend)
         {
             Prepare(world, backend);
             Rl.BeginDrawing();
-            DrawFrame();
+            DrawFrame(backend, withInterface: false);
             var picture = Rl.LoadImageFromScreen();
             Rl.EndDrawing();
-            return (picture, _list.Lines.Count, _list.Particles.Count);
+            return picture;
         }
 
         private void Prepare(World world, RaylibBackend backend)
         {
-            Collect(world, backend);
             var camera = Camera.main!;
+            Collect(world, backend, camera);
             _view = WorldView.Of(camera);
+            _worldToCamera = camera.worldToCameraMatrix;
+            _projection = camera.projectionMatrix;
             _background = RaylibGui.ToRl(camera.backgroundColor);
-            if (_unlitLoc < 0)
-                return;
             // The game's light as it is now.
-            var shader = _material.Shader;
             var (dir, color, ambient) = RaylibRenderer.LightUniforms(DirectionalLight.main);
-            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightDir"), dir, Raylib_cs.ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightColor"), color, Raylib_cs.ShaderUniformDataType.Vec3);
-            Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "ambient"), ambient, Raylib_cs.ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(lit, Rl.GetShaderLocation(lit, "lightDir"), dir, Raylib_cs.ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(lit, Rl.GetShaderLocation(lit, "lightColor"), color, Raylib_cs.ShaderUniformDataType.Vec3);
+            Rl.SetShaderValue(lit, Rl.GetShaderLocation(lit, "ambient"), ambient, Raylib_cs.ShaderUniformDataType.Vec3);
         }
 
-        private void DrawFrame()
+        private void DrawFrame(RaylibBackend backend, bool withInterface)
         {
             Rl.ClearBackground(_background);
             _view.Begin();
+            Rlgl.EnableShader(lit.Id);
             // State changes only where the draws differ, as the least a renderer could do.
             var unlit = -1f;
             var culling = true;
@@ -340,8 +325,9 @@ internal static class RenderBench
             foreach (var d in _draws)
             {
                 var u = d.Unlit ? 1f : 0f;
-                if (_unlitLoc >= 0 && u != unlit)
-                    Rl.SetShaderValue(_material.Shader, _unlitLoc, unlit = u, Raylib_cs.ShaderUniformDataType.Float);
+                if (u != unlit)
+                    Rlgl.SetUniform(_unlitLoc, &u, (int)Raylib_cs.ShaderUniformDataType.Float, 1);
+                unlit = u;
                 if (d.DoubleSided == culling)
                 {
                     culling = !d.DoubleSided;
@@ -358,23 +344,39 @@ internal static class RenderBench
                     else
                         Rlgl.DisableDepthMask();
                 }
-                _material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Color = d.Color;
-                Rl.DrawMesh(d.Mesh, _material, d.Model);
+                Rlgl.SetUniformMatrix(_mvpLoc, Matrix4x4.Transpose(RaylibRenderer.Multiply(RaylibRenderer.Multiply(d.Model, _worldToCamera), _projection)));
+                Rlgl.SetUniformMatrix(_normalLoc, Matrix4x4.Invert(d.Model, out var inverse) ? inverse : Matrix4x4.Identity);
+                var c = d.Color;
+                Rlgl.SetUniform(_colorLoc, &c, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+                Rlgl.EnableVertexArray(d.Vao);
+                Rlgl.DrawVertexArrayElements(0, d.Indices, null);
             }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            // Lines and particles as the game's pass left them.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            backend.Renderer.SubmitBands();
             WorldView.End();
+            if (withInterface)
+                backend.Ui.Submit();
         }
 
         /// <summary>What the game's last frame drew with meshes, in its order.</summary>
-        private void Collect(World world, RaylibBackend backend)
+        private void Collect(World world, RaylibBackend backend, Camera camera)
         {
-            _list.Collect(world, Camera.main!);
+            _list.Collect(world, camera);
             _draws.Clear();
             foreach (var r in _list.Opaque.Concat(_list.Transparent))
             {
                 if (backend.Meshes.Get(r.mesh!) is not { } mesh)
                     continue;
                 var m = r.material;
-                _draws.Add(new Draw(mesh, Matrix4x4.Transpose(r.transform.localToWorld), RaylibGui.ToRl(r.DrawColor),
+                var c = RaylibGui.ToRl(r.DrawColor);
+                _draws.Add(new Draw(mesh.VaoId, mesh.TriangleCount * 3, r.transform.localToWorld, new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f),
                     m is not null && m.unlit, m is not null && m.doubleSided, r.IsTransparent));
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Rendering;
@@ -13,13 +12,13 @@ internal static class UiBench
 {
     private const float Dt = 1f / 60f;
 
-    public static void Run(int frames)
+    public static void Run()
     {
-        Markers(frames);
-        RunningTweens(frames);
+        Markers();
+        RunningTweens();
     }
 
-    private static void Markers(int frames)
+    private static void Markers()
     {
         StaticState.ResetAll();
         Screen.SetSize(1280, 720);
@@ -57,25 +56,25 @@ internal static class UiBench
         var shown = 0;
         foreach (var m in hud.EnemyMarkers.Values)
             shown += m.sceneObject.activeSelf ? 1 : 0;
-        var (ms, bytes) = Measure(frames, () =>
+        var markers = Timing.Measure(() =>
         {
             hud.UpdateEnemyMarkers();
             hud.UpdateBaseMarker();
         });
         Console.WriteLine($"HUD marker pass: 40 enemies ({shown} marked at the edge), base under capture out of view");
-        Console.WriteLine($"  {ms * 1000:0.0} µs per pass, {bytes:0.0} bytes allocated per pass");
+        Console.WriteLine($"  {markers.Micros} per pass");
 
         // The banner and the result panel draw on canvases of their own beside the HUD's.
         Templates.Get(BattleUiTemplates.Banner)!.Create();
         Templates.Get(BattleTemplates.Result)!.Create();
         var ui = new UiFrame();
         var quads = 0;
-        (ms, bytes) = Measure(frames, () => quads = ui.Build(world).Count);
+        var list = Timing.Measure(() => quads = ui.Build(world).Count);
         Console.WriteLine($"interface draw list: HUD with 40 icons and markers, banner and result panel, {quads} quads");
-        Console.WriteLine($"  {ms * 1000:0.0} µs per frame, {bytes:0.0} bytes allocated per frame");
+        Console.WriteLine($"  {list.Micros} per frame");
     }
 
-    private static void RunningTweens(int frames)
+    private static void RunningTweens()
     {
         StaticState.ResetAll();
         var world = World.Current;
@@ -84,32 +83,18 @@ internal static class UiBench
         for (var i = 0; i < 50; i++)
             images[i] = new SceneObject("img").AddComponent<Image>();
         var seq = Tweens.Sequence();
+        // Long enough that none ends however long the timing runs.
         for (var i = 0; i < 150; i++)
         {
             var k = i;
-            Tweens.To(() => values[k], v => values[k] = v, 1000f, 3600f).SetEase(Ease.OutBack);
+            Tweens.To(() => values[k], v => values[k] = v, 1000f, 1e6f).SetEase(Ease.OutBack);
         }
         for (var i = 0; i < 50; i++)
-            seq.Join(images[i].Color(new Artillery.Engine.Mathematics.Color(0, 1, 0, 1), 3600f));
+            seq.Join(images[i].Color(new Artillery.Engine.Mathematics.Color(0, 1, 0, 1), 1e6f));
         for (var i = 0; i < 10; i++)
             world.Step(Dt);
-        var (ms, bytes) = Measure(frames, () => world.Step(Dt));
+        var tweens = Timing.Measure(() => world.Step(Dt));
         Console.WriteLine($"tweens: 150 value tweens and a sequence of 50 colour tweens running, {Tweens.RunningCount} driven");
-        Console.WriteLine($"  {ms * 1000:0.0} µs per frame, {bytes:0.0} bytes allocated per frame");
-    }
-
-    private static (double Ms, double Bytes) Measure(int frames, Action step)
-    {
-        for (var i = 0; i < 200; i++)
-            step();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
-            step();
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (sw.Elapsed.TotalMilliseconds / frames, (double)bytes / frames);
+        Console.WriteLine($"  {tweens.Micros} per frame");
     }
 }

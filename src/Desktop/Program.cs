@@ -19,6 +19,9 @@ internal static class Program
     public const int ExitWindowLost = 6;
     private const float HeadlessStep = 1f / 60f;
 
+    /// <summary>How long a minimised window sleeps between looks at its events.</summary>
+    private const int MinimisedNapMs = 10;
+
     private static int Main(string[] args)
     {
         try
@@ -133,6 +136,13 @@ internal static class Program
         for (var frame = 1; !Rl.WindowShouldClose() && stop.Received is null; frame++)
         {
             focus.Update(Rl.IsWindowFocused(), Rl.IsWindowMinimized());
+            if (Rl.IsWindowMinimized() && limit is null)
+            {
+                // Nothing is shown: wait for the window to come back instead of drawing frames nobody sees.
+                WaitWhileMinimised(audio, stop);
+                frame--;
+                continue;
+            }
             CapWindow();
             Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
             // raylib reports the time of the previous frame; the first one has none.
@@ -150,6 +160,17 @@ internal static class Program
                 break;
         }
         return ExitOk;
+    }
+
+    /// <summary>Sleeps in short naps, keeping the sound fed and the window's events read, until it is shown, closed or stopped.</summary>
+    private static void WaitWhileMinimised(RaylibAudioOutput audio, StopSignals stop)
+    {
+        while (Rl.IsWindowMinimized() && !Rl.WindowShouldClose() && stop.Received is null)
+        {
+            audio.Pump();
+            Thread.Sleep(MinimisedNapMs);
+            Rl.PollInputEvents();
+        }
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Artillery.Engine.Audio;
@@ -9,33 +8,23 @@ using Rl = Raylib_cs.Raylib;
 namespace Artillery.Desktop;
 
 /// <summary>
-/// Hands the runtime's mix to the sound device through a raylib audio stream. The main loop mixes
-/// into a ring of samples once per frame, keeping about 50 ms queued; raylib's audio thread only copies
-/// out of that ring, so no game object is ever touched off the main thread. When the device runs dry
-/// (a slow frame), the queue grows by 25 ms, up to 150 ms, and creeps back once things are calm.
-/// Without a device the game runs silent, with one line in the log.
+/// Hands the runtime's mix to the sound device through a raylib audio stream. A thread of ours mixes from
+/// the frame the game published last into an <see cref="AudioFeed"/>, keeping a few milliseconds queued
+/// beyond what the device asks for at once; raylib's audio thread copies out of it, and mixes what is
+/// missing itself when our thread was held up. A slow or stalled frame no longer starves the device: the
+/// sound goes on with the last known state. Without a device the game runs silent, with one line in the log.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IDisposable
 {
-    private const int RingFrames = 1 << 14;
-    private const int PieceFrames = 480;
-    private const int MinQueue = AudioSystem.SampleRate / 20;
-    private const int MaxQueue = AudioSystem.SampleRate * 3 / 20;
-    private const int Grow = AudioSystem.SampleRate / 40;
-    private const double CalmSeconds = 3;
+    // The feed raylib's audio thread reads; one stream plays at a time.
+    private static AudioFeed? _feed;
+    private static volatile AudioRenderer? _heard;
 
-    // The one ring the audio thread reads: the main thread alone writes samples and _written, the audio thread alone _read.
-    private static readonly float[] Ring = new float[RingFrames * 2];
-    private static long _written;
-    private static long _read;
-    private static int _dryRuns;
-
-    private readonly float[] _piece = new float[PieceFrames * 2];
+    private readonly AudioFeed _own = new();
     private AudioStream _stream;
-    private bool _open;
-    private int _target = MinQueue;
-    private int _seenDryRuns;
-    private long _calmSince;
+    private Thread? _mixing;
+    private volatile bool _open;
+    private volatile AudioRenderer? _renderer;
 
     private RaylibAudioOutput()
     {
@@ -44,7 +33,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     public bool IsOpen => _open;
 
     /// <summary>Frames mixed and waiting for the device.</summary>
-    public int Queued => (int)(_written - Volatile.Read(ref _read));
+    public int Queued => _own.Queued;
 
     /// <summary>Opens the default sound device; a missing device leaves the output closed.</summary>
     public static RaylibAudioOutput Open()
@@ -61,6 +50,8 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
                 Log.Warn("No sound device could be opened; the game runs silent.");
                 return output;
             }
+            // Small pieces keep the way from a key to its sound short.
+            Rl.SetAudioStreamBufferSizeDefault(AudioFeed.PieceFrames * 2);
             output._stream = Rl.LoadAudioStream(AudioSystem.SampleRate, 32, 2);
             if (!Rl.IsAudioStreamValid(output._stream))
             {
@@ -68,12 +59,13 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
                 Rl.CloseAudioDevice();
                 return output;
             }
-            _read = _written = 0;
-            _dryRuns = 0;
             output._open = true;
-            output._calmSince = Stopwatch.GetTimestamp();
+            _feed = output._own;
             // Start with the queue full, so the device's first request finds sound waiting.
             output.Pump();
+            output._own.Top(output._renderer!);
+            output._mixing = new Thread(output.MixLoop) { Name = "sound mix", IsBackground = true, Priority = ThreadPriority.Highest };
+            output._mixing.Start();
             Rl.SetAudioStreamCallback(output._stream, &Fill);
             Rl.PlayAudioStream(output._stream);
             return output;
@@ -84,58 +76,40 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         }
     }
 
-    /// <summary>Tops the queue up with freshly mixed sound; call it on the main thread after each frame.</summary>
+    /// <summary>Publishes the frame's sound to the mixing thread; call it on the main thread after each frame.</summary>
     public void Pump()
     {
         if (!_open)
             return;
-        AdaptQueue();
-        var mixer = AudioSystem.Current;
-        while (Queued < _target)
-        {
-            mixer.Render(_piece);
-            var at = (int)(_written & (RingFrames - 1));
-            var first = Math.Min(PieceFrames, RingFrames - at);
-            _piece.AsSpan(0, first * 2).CopyTo(Ring.AsSpan(at * 2));
-            _piece.AsSpan(first * 2).CopyTo(Ring);
-            Volatile.Write(ref _written, _written + PieceFrames);
-        }
+        var sound = AudioSystem.Current;
+        sound.Publish();
+        _renderer = _heard = sound.Renderer;
     }
 
-    private void AdaptQueue()
+    private void MixLoop()
     {
-        var now = Stopwatch.GetTimestamp();
-        var dry = Volatile.Read(ref _dryRuns);
-        if (dry != _seenDryRuns)
+        SoundThread.AskForRealTime();
+        while (_open)
         {
-            _seenDryRuns = dry;
-            _target = Math.Min(MaxQueue, _target + Grow);
-            _calmSince = now;
-        }
-        else if (_target > MinQueue && Stopwatch.GetElapsedTime(_calmSince, now).TotalSeconds > CalmSeconds)
-        {
-            _target = Math.Max(MinQueue, _target - PieceFrames);
-            _calmSince = now;
+            if (_renderer is { } r)
+                _own.Top(r);
+            // A short nap rather than a signal from the device: the device's thread must never wait on a lock
+            // that a thread starved of a core might hold, and it mixes what is missing itself anyway.
+            Thread.Sleep(2);
         }
     }
 
-    /// <summary>raylib's audio thread asks for <paramref name="frames"/> frames: copy what the ring holds, silence for the rest.</summary>
+    /// <summary>raylib's audio thread asks for <paramref name="frames"/> frames.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Fill(void* buffer, uint frames)
     {
+        SoundThread.AskForRealTime();
         var dst = new Span<float>(buffer, (int)frames * 2);
-        var read = Volatile.Read(ref _read);
-        var have = (int)Math.Min(frames, Volatile.Read(ref _written) - read);
-        var at = (int)(read & (RingFrames - 1));
-        var first = Math.Min(have, RingFrames - at);
-        Ring.AsSpan(at * 2, first * 2).CopyTo(dst);
-        Ring.AsSpan(0, (have - first) * 2).CopyTo(dst[(first * 2)..]);
-        if (have < frames)
-        {
-            dst[(have * 2)..].Clear();
-            Interlocked.Increment(ref _dryRuns);
-        }
-        Volatile.Write(ref _read, read + have);
+        if (_feed is { } feed)
+            feed.Fill(dst, _heard);
+        else
+            dst.Clear();
     }
 
     public void Dispose()
@@ -143,10 +117,50 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
         if (!_open)
             return;
         _open = false;
+        _mixing?.Join();
         Rl.StopAudioStream(_stream);
         Rl.UnloadAudioStream(_stream);
         Rl.CloseAudioDevice();
+        _feed = null;
+        _heard = null;
     }
+}
+
+/// <summary>
+/// Asks, once per thread, for the low real-time priority that sound servers give their own threads (Linux):
+/// on a busy machine a normal thread can wait tens of milliseconds for a core, longer than the device's
+/// buffer lasts. Where the system refuses (no real-time allowance for the user), the thread carries on as it was.
+/// </summary>
+internal static class SoundThread
+{
+    private const int RoundRobin = 2;
+    private const int Priority = 10;
+
+    [ThreadStatic]
+    private static bool _asked;
+
+    public static void AskForRealTime()
+    {
+        if (_asked)
+            return;
+        _asked = true;
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            var param = Priority;
+            pthread_setschedparam(pthread_self(), RoundRobin, ref param);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern nuint pthread_self();
+
+    [DllImport("libc")]
+    private static extern int pthread_setschedparam(nuint thread, int policy, ref int param);
 }
 
 /// <summary>

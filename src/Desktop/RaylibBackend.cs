@@ -20,6 +20,9 @@ internal sealed class RaylibBackend : IFrameBackend, IDisposable
 
     private readonly RaylibUiRenderer _ui = new();
 
+    /// <summary>The interface's drawing, whose last frame the render bench draws again.</summary>
+    internal RaylibUiRenderer Ui => _ui;
+
     public GpuMeshCache Meshes { get; } = new();
 
     public RaylibInput Input { get; }

@@ -44,6 +44,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _culling = true;
     private RlTexture _dot;
     private bool _drawing;
+    private readonly List<SceneVertex> _lineQuads = new();
+    private readonly List<SceneVertex> _particleQuads = new();
 
     public RaylibRenderer(GpuMeshCache meshes, FrameStats stats, RaylibGui gui)
     {
@@ -113,22 +115,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         var right = eye.right;
         var up = eye.up;
+        _lineQuads.Clear();
         foreach (var line in _list.Lines)
-            DrawLine(line, position);
-        if (_list.Particles.Count > 0)
-        {
-            // Puffs are flat cards: tested against the ground they would show its cut through them as a hard
-            // edge, so they draw over the scene, which the view from above hardly ever puts in front of them.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetTexture(_dot.Id);
-            foreach (var p in _list.Particles)
-                DrawParticles(p, right, up);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.EnableDepthTest();
-        }
-        Rlgl.DrawRenderBatchActive();
+            LineQuads(line, position, _lineQuads);
+        _particleQuads.Clear();
+        foreach (var p in _list.Particles)
+            ParticleQuads(p, right, up, _particleQuads);
+        SubmitBands();
         var lines = world.DebugLines;
         if (DebugDraw.OverlayVisible && lines.Lines.Length > 0)
         {
@@ -271,7 +264,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// a·b with plain multiplies and adds, in order: the operator may fuse them, and a rounding apart is
     /// enough to flip which of two flush surfaces (a road on the ground) wins a pixel.
     /// </summary>
-    private static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b) => new(
+    internal static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b) => new(
         a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31 + a.M14 * b.M41,
         a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32 + a.M14 * b.M42,
         a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33 + a.M14 * b.M43,
@@ -301,14 +294,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>A band facing the eye: each point pushed sideways by half the width across the view.</summary>
-    private static void DrawLine(LineRenderer line, Vector3 eye)
+    private static void LineQuads(LineRenderer line, Vector3 eye, List<SceneVertex> into)
     {
         var n = line.positionCount;
         var hard = line.colorGradient.mode == GradientMode.Fixed;
         var last = n - 1;
         Vector3 prevLeft = default, prevRight = default;
         var prevColor = default(RlColor);
-        Rlgl.Begin(GlQuads);
         for (var i = 0; i < n; i++)
         {
             var p = line.WorldPoint(i);
@@ -330,23 +322,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var b = color;
                 if (hard)
                     a = b = RaylibGui.ToRl(line.ColorAt((i - 0.5f) / last));
-                Rlgl.CheckRenderBatchLimit(4);
-                Vertex(prevLeft, a);
-                Vertex(left, b);
-                Vertex(right, b);
-                Vertex(prevRight, a);
+                into.Add(new SceneVertex(prevLeft, a, 0f, 0f));
+                into.Add(new SceneVertex(left, b, 0f, 0f));
+                into.Add(new SceneVertex(right, b, 0f, 0f));
+                into.Add(new SceneVertex(prevRight, a, 0f, 0f));
             }
             prevLeft = left;
             prevRight = right;
             prevColor = color;
         }
-        Rlgl.End();
     }
 
-    private static void DrawParticles(ParticleSystem system, Vector3 right, Vector3 up)
+    private static void ParticleQuads(ParticleSystem system, Vector3 right, Vector3 up, List<SceneVertex> into)
     {
         var particles = system.Particles;
-        Rlgl.Begin(GlQuads);
         for (var i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
@@ -354,19 +343,56 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var centre = system.WorldPosition(p);
             var r = right * (p.size * 0.5f);
             var u = up * (p.size * 0.5f);
+            into.Add(new SceneVertex(centre - r + u, c, 0f, 0f));
+            into.Add(new SceneVertex(centre - r - u, c, 0f, 1f));
+            into.Add(new SceneVertex(centre + r - u, c, 1f, 1f));
+            into.Add(new SceneVertex(centre + r + u, c, 1f, 0f));
+        }
+    }
+
+    /// <summary>
+    /// The last 3D pass's line bands, then its particles with the soft spot, through raylib's batch, which is
+    /// flushed at the end (the render bench's bare loop draws them again this way).
+    /// </summary>
+    internal void SubmitBands()
+    {
+        Quads(_lineQuads);
+        if (_particleQuads.Count > 0)
+        {
+            // Puffs are flat cards: tested against the ground they would show its cut through them as a hard
+            // edge, so they draw over the scene, which the view from above hardly ever puts in front of them.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetTexture(_dot.Id);
+            Quads(_particleQuads);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.EnableDepthTest();
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Line bands and particles in view in the last 3D pass.</summary>
+    internal (int Lines, int Particles) BandCounts => (_list.Lines.Count, _list.Particles.Count);
+
+    private static void Quads(List<SceneVertex> vertices)
+    {
+        Rlgl.Begin(GlQuads);
+        for (var i = 0; i + 3 < vertices.Count; i += 4)
+        {
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0f, 0f);
-            Rlgl.Vertex3f(centre.X - r.X + u.X, centre.Y - r.Y + u.Y, centre.Z - r.Z + u.Z);
-            Rlgl.TexCoord2f(0f, 1f);
-            Rlgl.Vertex3f(centre.X - r.X - u.X, centre.Y - r.Y - u.Y, centre.Z - r.Z - u.Z);
-            Rlgl.TexCoord2f(1f, 1f);
-            Rlgl.Vertex3f(centre.X + r.X - u.X, centre.Y + r.Y - u.Y, centre.Z + r.Z - u.Z);
-            Rlgl.TexCoord2f(1f, 0f);
-            Rlgl.Vertex3f(centre.X + r.X + u.X, centre.Y + r.Y + u.Y, centre.Z + r.Z + u.Z);
+            for (var k = i; k < i + 4; k++)
+            {
+                var v = vertices[k];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.U, v.V);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
         }
         Rlgl.End();
     }
+
+    private readonly record struct SceneVertex(Vector3 Position, RlColor Color, float U, float V);
 
     private static void DrawDebugLines(ReadOnlySpan<DebugLine> lines)
     {

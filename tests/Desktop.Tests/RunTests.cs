@@ -110,6 +110,9 @@ public sealed class RunTests : IDisposable
         if (OperatingSystem.IsWindows())
             return;
         var prefs = Path.Combine(_dir, "prefs.json");
+        // As a guest the start-up gate goes straight on: its sign-in fail-safe, timed in game seconds, which pass
+        // far faster than real ones headless, would otherwise warn before the signal arrives.
+        File.WriteAllText(prefs, "{\"pgs_guest\": 1}\n");
         using var game = Executable.Start(["--headless", "--frames", "2147483647", "--data-dir", _dir]);
         game.WaitFor("Data folder:");
         // The store keeps its values in memory: only the save on the way out brings the file back.

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Audio;
@@ -9,10 +11,12 @@ namespace Artillery.Engine.Audio;
 /// </summary>
 internal struct Biquad
 {
-    private float _b0, _b1, _b2, _a1, _a2;
-    private State _left, _right;
+    // The mixer's batches of sources read the coefficients and the left state of several filters at once.
+    internal float _b0, _b1, _b2, _a1, _a2;
+    internal State _left;
+    private State _right;
 
-    private struct State
+    internal struct State
     {
         public float X1, X2, Y1, Y2;
     }
@@ -55,12 +59,12 @@ internal struct Biquad
         for (var i = 0; i < x.Length; i++)
         {
             var s = x[i];
-            var y = pb0 * s + pb1 * px1 + pb2 * px2 - pa2 * py2 - pa1 * py1;
+            var y = Madd(-pa1, py1, Madd(-pa2, py2, pb0 * s + pb1 * px1 + pb2 * px2));
             px2 = px1;
             px1 = s;
             py2 = py1;
             py1 = y;
-            var z = qb0 * y + qb1 * qx1 + qb2 * qx2 - qa2 * qy2 - qa1 * qy1;
+            var z = Madd(-qa1, qy1, Madd(-qa2, qy2, qb0 * y + qb1 * qx1 + qb2 * qx2));
             qx2 = qx1;
             qx1 = y;
             qy2 = qy1;
@@ -79,7 +83,7 @@ internal struct Biquad
         for (var i = 0; i < x.Length; i++)
         {
             var s = x[i];
-            var y = b0 * s + b1 * x1 + b2 * x2 - a2 * y2 - a1 * y1;
+            var y = Madd(-a1, y1, Madd(-a2, y2, b0 * s + b1 * x1 + b2 * x2));
             x2 = x1;
             x1 = s;
             y2 = y1;
@@ -89,8 +93,12 @@ internal struct Biquad
         st = Flushed(x1, x2, y1, y2);
     }
 
+    // Fused where the CPU has it: the feedback then waits on one operation instead of two.
+    private static float Madd(float a, float b, float c) =>
+        Fma.IsSupported || AdvSimd.IsSupported ? MathF.FusedMultiplyAdd(a, b, c) : a * b + c;
+
     // Denormals stall the CPU in long silent tails: tiny state becomes zero.
-    private static State Flushed(float x1, float x2, float y1, float y2) => new()
+    internal static State Flushed(float x1, float x2, float y1, float y2) => new()
     {
         X1 = Tiny(x1),
         X2 = Tiny(x2),
@@ -104,12 +112,8 @@ internal struct Biquad
 /// <summary>A low- or high-pass filter on the audio source of its object.</summary>
 public abstract class AudioFilter : Behaviour
 {
-    internal Biquad Dsp;
-
-    // Cutoff the filter ran at in the last buffer; NaN until it has run.
-    internal float Applied = float.NaN;
-    internal float From, To;
-    internal bool Designed;
+    /// <summary>Bumped on each enable: the mixer then starts the filter afresh, forgetting its last cutoff and memory.</summary>
+    internal int Generation;
 
     /// <summary>Cutoff in Hz; the mixer glides to a new value over one buffer.</summary>
     public float cutoffFrequency;
@@ -121,19 +125,8 @@ public abstract class AudioFilter : Behaviour
 
     protected override void OnEnable()
     {
-        Restart();
+        Generation++;
         GetComponent<AudioSource>()?.AttachFilter(this);
-    }
-
-    // The source keeps its reference, so a sound fading out as its object goes away keeps its colour.
-    protected override void OnDisable() => Restart();
-
-    /// <summary>Forgets the last cutoff and the filter's memory: the next buffer starts it afresh.</summary>
-    private void Restart()
-    {
-        Applied = float.NaN;
-        Designed = false;
-        Dsp.Reset();
     }
 }
 

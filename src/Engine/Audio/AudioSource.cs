@@ -4,23 +4,27 @@ using Artillery.Engine.Mathematics;
 
 namespace Artillery.Engine.Audio;
 
-/// <summary>One sound being read from a clip: where, how loud, and its fade in or out.</summary>
+/// <summary>
+/// One sound of a source as the game sees it: the clip, where it is, how loud. The mixer keeps its own
+/// copy (with the fades), matched to this one by <see cref="Stamp"/>.
+/// </summary>
 internal struct Voice
 {
     public AudioClip? Clip;
     public double Pos;
     public float Gain;
-    public float Env;
-    public float EnvStep;
     public bool Active;
-    public bool Releasing;
     public long Stamp;
+
+    /// <summary>Counts the jumps made by setting the time, so the mixer takes each once.</summary>
+    public int Seek;
 }
 
 /// <summary>
 /// A sound emitter on a scene object: a clip played on its own (<see cref="Play"/>) and up to four
 /// one-shots layered over it, flat or positional, mixed in software by <see cref="AudioSystem"/>.
-/// Starts and stops fade over a couple of milliseconds, so they never click.
+/// Starts and stops fade over a couple of milliseconds, so they never click. What is set here reaches
+/// the mixer when the frame is published (<see cref="AudioSystem.Publish"/>).
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -66,13 +70,13 @@ public sealed class AudioSource : Behaviour
     internal AudioLowPassFilter? LowPass;
     internal AudioHighPassFilter? HighPass;
 
-    // Mixer state, carried from one buffer to the next.
-    internal float GainL, GainR, GainWet;
-    internal float Rate = 1f;
-    internal float TargetL, TargetR, TargetWet, TargetRate;
-    internal float StepL, StepR, StepWet, StepRate;
-    internal bool Sounding;
+    /// <summary>The mixer's side of this source: its voices, fades and filter memory.</summary>
+    internal readonly MixChannel Channel = new();
+
     internal bool Registered;
+
+    /// <summary>The last publication that carried this source.</summary>
+    internal long PublishedIn = -1;
     internal bool Detached;
     internal Vector3 LastPosition;
     internal Vector3 Velocity;
@@ -86,7 +90,7 @@ public sealed class AudioSource : Behaviour
         {
             foreach (ref readonly var v in Voices.AsSpan())
             {
-                if (v.Active && !v.Releasing)
+                if (v.Active)
                     return true;
             }
             return false;
@@ -107,7 +111,7 @@ public sealed class AudioSource : Behaviour
         set => Seek(clip is null ? 0f : (float)value / clip.frequency);
     }
 
-    private bool MainPlaying => Voices[0].Active && !Voices[0].Releasing;
+    private bool MainPlaying => Voices[0].Active;
 
     /// <summary>The pitch as played: clamped to 0.05..4, and 1 for a value that is not a finite number.</summary>
     internal float PitchRate => Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, AudioSystem.MinRate, AudioSystem.MaxPitch);
@@ -124,15 +128,8 @@ public sealed class AudioSource : Behaviour
         _pendingStart = 0;
         if (clip is null || !Alive(clip) || !CanPlay())
             return;
-        ref var main = ref Voices[0];
-        if (main.Active)
-        {
-            ref var slot = ref FreeOneShot();
-            slot = main;
-            slot.Releasing = true;
-            slot.EnvStep = -ReleaseStep;
-        }
-        main = Begin(clip, Math.Clamp(start * clip.frequency, 0, clip.sampleFrames - 1), 1f);
+        // A sound already playing gets a new stamp here: the mixer fades the old one out.
+        Voices[0] = Begin(clip, Math.Clamp(start * clip.frequency, 0, clip.sampleFrames - 1), 1f);
         TrackedFrame = -1;
         AudioSystem.Current.Wake(this);
     }
@@ -160,13 +157,7 @@ public sealed class AudioSource : Behaviour
     {
         _pendingStart = 0;
         foreach (ref var v in Voices.AsSpan())
-        {
-            if (v.Active)
-            {
-                v.Releasing = true;
-                v.EnvStep = -ReleaseStep;
-            }
-        }
+            v.Active = false;
     }
 
     protected override void OnEnable()
@@ -198,18 +189,6 @@ public sealed class AudioSource : Behaviour
             HighPass = hp;
     }
 
-    internal bool AnyVoice
-    {
-        get
-        {
-            foreach (ref readonly var v in Voices.AsSpan())
-            {
-                if (v.Active)
-                    return true;
-            }
-            return false;
-        }
-    }
 
     /// <summary>Moves every voice on by <paramref name="seconds"/> without mixing (no output is listening).</summary>
     internal void Skip(float seconds)
@@ -220,11 +199,6 @@ public sealed class AudioSource : Behaviour
             ref var v = ref Voices[i];
             if (!v.Active)
                 continue;
-            if (v.Releasing)
-            {
-                v.Active = false;
-                continue;
-            }
             var len = v.Clip!.sampleFrames;
             v.Pos += seconds * v.Clip.frequency * rate;
             if (v.Pos < len)
@@ -236,15 +210,11 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private static float ReleaseStep => 1f / (ReleaseSeconds * AudioSystem.SampleRate);
-
     private Voice Begin(AudioClip c, double pos, float gain) => new()
     {
         Clip = c,
         Pos = pos,
         Gain = gain,
-        Env = 0f,
-        EnvStep = 1f / (AttackSeconds * AudioSystem.SampleRate),
         Active = true,
         Stamp = ++_stamps,
     };
@@ -269,6 +239,7 @@ public sealed class AudioSource : Behaviour
         {
             ref var main = ref Voices[0];
             main.Pos = Math.Clamp((double)s * main.Clip!.frequency, 0, main.Clip.sampleFrames - 1);
+            main.Seek++;
         }
         else
         {

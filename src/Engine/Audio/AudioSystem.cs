@@ -1,17 +1,15 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Artillery.Engine.Core;
 
 namespace Artillery.Engine.Audio;
 
 /// <summary>
-/// The software mixer of one world: every enabled source, resampled for pitch and doppler, filtered,
-/// panned by the listener and summed with the mixers' reverbs into interleaved stereo at 48 kHz,
-/// through a soft limiter. The output (or a test) calls <see cref="Render"/> on the main thread after a frame;
-/// the listener's and sources' poses are those of that latest frame. Until something renders,
-/// the sources move on with game time alone, so their play state still follows the clock.
-/// Nothing is allocated per buffer once each source and mixer has been heard once.
+/// The sound of one world. After each frame the game thread publishes every playing source's state
+/// (where its gains, pitch and filters go, which voices play) to the <see cref="Renderer"/>, without locks
+/// and without allocating; the renderer mixes from the latest publication on whatever thread feeds the
+/// device, and the game reads back where each voice has got to. <see cref="Render"/> does both on the
+/// calling thread, for tests and benchmarks. Until something renders, the sources move on with game time
+/// alone, so their play state still follows the clock.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -23,25 +21,15 @@ public sealed class AudioSystem
     /// <summary>Frames mixed in one pass; longer buffers are mixed in several.</summary>
     internal const int BlockFrames = 256;
 
-    private const float LimitThreshold = 0.9f;
     private const float Sqrt2 = 1.41421356f;
-    private const float PauseFadeFrames = SampleRate * 0.01f;
-
-    private static readonly float LimitRelease = 1f - MathF.Exp(-1f / (0.15f * SampleRate));
 
     private readonly World _world;
+    private readonly AudioRenderer _renderer = new();
     private readonly List<AudioSource> _sources = new(64);
     private readonly List<AudioListener> _listeners = new(2);
-    private readonly List<AudioMixer> _mixers = new(2);
-    private readonly List<float[]> _wet = new(2);
-    private readonly float[] _busL = new float[BlockFrames];
-    private readonly float[] _busR = new float[BlockFrames];
-    private readonly float[] _scratchL = new float[BlockFrames];
-    private readonly float[] _scratchR = new float[BlockFrames];
 
     private bool _driven;
-    private float _run = 1f;
-    private float _limiterGain = 1f;
+    private long _serial;
     private float _masterVolume = 1f;
 
     private AudioListener? _heardFrom;
@@ -60,6 +48,9 @@ public sealed class AudioSystem
     /// <summary>The current world's mixer.</summary>
     public static AudioSystem Current => World.Current.Service<AudioSystem>();
 
+    /// <summary>The mixing half, for the thread that feeds the sound device.</summary>
+    public AudioRenderer Renderer => _renderer;
+
     /// <summary>Overall volume 0..1.</summary>
     public float masterVolume
     {
@@ -70,7 +61,7 @@ public sealed class AudioSystem
     /// <summary>Sound holds still while the game is paused or its time stands.</summary>
     public bool Paused => _world.Paused || _world.Clock.TimeScale <= 0f;
 
-    /// <summary>Sources being mixed, including ones fading out after a stop.</summary>
+    /// <summary>Sources in the mix, including ones fading out after a stop.</summary>
     public int SourceCount => _sources.Count;
 
     /// <summary>The listener heard from: the one enabled last that is still enabled.</summary>
@@ -90,101 +81,116 @@ public sealed class AudioSystem
         if (s.Registered)
             return;
         s.Registered = true;
-        s.Sounding = false;
         _sources.Add(s);
     }
 
     /// <summary>
-    /// Mixes the next <c>output.Length / 2</c> frames into <paramref name="output"/> (left, right, left, ...).
-    /// Call it on the main thread, between frames.
+    /// Publishes this frame's sound to the renderer, and takes in what it has played since. Call it on the
+    /// game thread after each frame while something renders.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Render(Span<float> output)
+    public void Publish()
     {
-        if ((output.Length & 1) != 0)
-            throw new ArgumentException("a stereo buffer holds an even number of samples", nameof(output));
         _driven = true;
-        var frames = output.Length / 2;
-        var paused = Paused;
-        if (frames == 0)
-            return;
-        if (paused && _run <= 0f)
-        {
-            output.Clear();
-            return;
-        }
-
         TrackListener();
-        for (var i = 0; i < _sources.Count; i++)
-            Prepare(_sources[i], frames);
-
-        var runTarget = paused ? 0f : 1f;
-        var runStep = 1f / PauseFadeFrames;
-        for (var done = 0; done < frames;)
-        {
-            var n = Math.Min(BlockFrames, frames - done);
-            var busL = _busL.AsSpan(0, n);
-            var busR = _busR.AsSpan(0, n);
-            busL.Clear();
-            busR.Clear();
-            for (var m = 0; m < _wet.Count; m++)
-                _wet[m].AsSpan(0, n).Clear();
-
-            var progress = (float)(done + n) / frames;
-            for (var i = 0; i < _sources.Count; i++)
-                Mix(_sources[i], n, progress);
-
-            for (var m = 0; m < _mixers.Count; m++)
-            {
-                var mixer = _mixers[m];
-                mixer.Dsp.Process(_wet[m].AsSpan(0, n), busL, busR, mixer.reverbRoomSize, mixer.reverbDamping, AudioMixerGroup.DbToGain(mixer.reverbReturnDb));
-            }
-
-            var o = output.Slice(done * 2, n * 2);
-            var g = _limiterGain;
-            var run = _run;
-            var master = _masterVolume;
-            for (var i = 0; i < n; i++)
-            {
-                if (run != runTarget)
-                    run = runTarget > run ? Math.Min(runTarget, run + runStep) : Math.Max(runTarget, run - runStep);
-                var l = busL[i] * master * run;
-                var r = busR[i] * master * run;
-                var peak = Math.Max(MathF.Abs(l), MathF.Abs(r));
-                // Recover slowly, but never let a sample pass above the threshold.
-                g += (1f - g) * LimitRelease;
-                if (peak * g > LimitThreshold)
-                    g = LimitThreshold / peak;
-                o[2 * i] = SoftClip(l * g);
-                o[2 * i + 1] = SoftClip(r * g);
-            }
-            _limiterGain = g;
-            _run = run;
-            done += n;
-        }
-
+        var frame = _renderer.Back;
+        frame.Reserve(_sources.Count);
+        var count = 0;
         for (var i = _sources.Count - 1; i >= 0; i--)
         {
             var s = _sources[i];
-            if (!s.AnyVoice && (s.Detached || !s.isActiveAndEnabled))
-                Drop(s, i);
+            var mixerBusy = TakeHeard(s);
+            var playing = s.isPlaying;
+            if (!playing && !mixerBusy)
+            {
+                if (s.Detached || !s.isActiveAndEnabled)
+                    Drop(s, i);
+                continue;
+            }
+            Write(s, ref frame.Entries[count], frame.Voices.AsSpan(count * MixFrame.VoicesPerEntry, MixFrame.VoicesPerEntry));
+            count++;
+        }
+        frame.Count = count;
+        frame.Paused = Paused;
+        frame.Master = _masterVolume;
+        frame.Serial = ++_serial;
+        _renderer.Publish();
+    }
+
+    /// <summary>
+    /// Publishes the current state and mixes the next <c>output.Length / 2</c> frames into
+    /// <paramref name="output"/> (left, right, left, ...) on the calling thread, the game's.
+    /// </summary>
+    public void Render(Span<float> output)
+    {
+        Publish();
+        _renderer.Render(output);
+        foreach (var s in _sources)
+            TakeHeard(s);
+    }
+
+    /// <summary>
+    /// Takes the mixer's positions and ends into the source's voices; true while the mixer still
+    /// sounds one of them, or has not yet heard the latest publication.
+    /// </summary>
+    private bool TakeHeard(AudioSource s)
+    {
+        var ch = s.Channel;
+        Span<HeardVoice> heard = stackalloc HeardVoice[MixChannel.Slots];
+        var seq = Volatile.Read(ref ch.HeardSeq);
+        if ((seq & 1) != 0)
+            return true;
+        ch.Heard.AsSpan().CopyTo(heard);
+        var serial = ch.HeardSerial;
+        Interlocked.MemoryBarrier();
+        if (Volatile.Read(ref ch.HeardSeq) != seq || serial < 0)
+            return true;
+        var busy = serial < s.PublishedIn;
+        foreach (ref var v in s.Voices.AsSpan())
+        {
+            if (!v.Active)
+                continue;
+            for (var k = 0; k < heard.Length; k++)
+            {
+                if (heard[k].Stamp != v.Stamp)
+                    continue;
+                if (!heard[k].Active)
+                    v.Active = false;
+                else if (heard[k].Seek == v.Seek)
+                    v.Pos = heard[k].Pos;
+                break;
+            }
+        }
+        foreach (ref readonly var h in heard)
+            busy |= h.Active;
+        return busy;
+    }
+
+    private void Write(AudioSource s, ref MixEntry e, Span<VoiceState> voices)
+    {
+        TrackSource(s);
+        s.PublishedIn = _serial + 1;
+        e.Channel = s.Channel;
+        Targets(s, ref e);
+        e.Low = Filter(s.LowPass, s);
+        e.High = Filter(s.HighPass, s);
+        for (var k = 0; k < voices.Length; k++)
+        {
+            ref readonly var v = ref s.Voices[k];
+            voices[k] = v.Active
+                ? new VoiceState { Clip = v.Clip, Stamp = v.Stamp, Pos = v.Pos, Gain = v.Gain, Seek = v.Seek, Loop = k == 0 && s.loop }
+                : default;
         }
     }
 
-    /// <summary>Keeps |x| below 1: straight up to 0.9, then bending smoothly towards 1.</summary>
-    private static float SoftClip(float x)
-    {
-        var a = MathF.Abs(x);
-        if (a <= 0.9f)
-            return x;
-        var y = 0.9f + 0.0999f * MathF.Tanh((a - 0.9f) / 0.1f);
-        return x < 0f ? -y : y;
-    }
+    // A source fading out after its object went away keeps its filters' colour.
+    private static FilterTarget Filter(AudioFilter? f, AudioSource s) =>
+        f is not null && (f.isActiveAndEnabled || s.Detached)
+            ? new FilterTarget { Use = true, Cutoff = f.cutoffFrequency, Q = f.Q, Generation = f.Generation }
+            : default;
 
     private void Drop(AudioSource s, int index)
     {
         s.Registered = false;
-        s.Sounding = false;
         if (s.Detached)
         {
             s.LowPass = null;
@@ -201,7 +207,7 @@ public sealed class AudioSystem
         {
             var s = _sources[i];
             s.Skip(dt);
-            if (!s.AnyVoice && (s.Detached || !s.isActiveAndEnabled))
+            if (!s.isPlaying && (s.Detached || !s.isActiveAndEnabled))
                 Drop(s, i);
         }
     }
@@ -254,59 +260,7 @@ public sealed class AudioSystem
         s.TrackedFrame = frame;
     }
 
-    // Per-buffer targets, reached by the end of the buffer.
-    private float _tL, _tR, _tW, _tRate;
-
-    private void Prepare(AudioSource s, int frames)
-    {
-        if (!s.AnyVoice)
-        {
-            s.Sounding = false;
-            return;
-        }
-        TrackSource(s);
-        Targets(s);
-        if (!s.Sounding)
-        {
-            // Nothing was heard from it in the last buffer: start at the targets, the voices fade in.
-            s.GainL = _tL;
-            s.GainR = _tR;
-            s.GainWet = _tW;
-            s.Rate = _tRate;
-        }
-        s.TargetL = _tL;
-        s.TargetR = _tR;
-        s.TargetWet = _tW;
-        s.TargetRate = _tRate;
-        var inv = 1f / frames;
-        s.StepL = (_tL - s.GainL) * inv;
-        s.StepR = (_tR - s.GainR) * inv;
-        s.StepWet = (_tW - s.GainWet) * inv;
-        s.StepRate = (_tRate - s.Rate) * inv;
-        s.Sounding = true;
-        PrepareFilter(s.LowPass, s);
-        PrepareFilter(s.HighPass, s);
-    }
-
-    private static void PrepareFilter(AudioFilter? f, AudioSource s)
-    {
-        if (!Usable(f, s))
-            return;
-        var target = Math.Clamp(f!.cutoffFrequency, 10f, SampleRate * 0.45f);
-        if (float.IsNaN(f.Applied))
-        {
-            // A cutoff that is not a number would poison the filter's memory: until a real one comes, the filter stays open.
-            f.Applied = float.IsNaN(target) ? (f.HighPass ? 10f : SampleRate * 0.45f) : target;
-            f.Dsp.Reset();
-        }
-        f.From = f.Applied;
-        f.To = float.IsNaN(target) ? f.Applied : target;
-    }
-
-    private static bool Usable(AudioFilter? f, AudioSource s) =>
-        f is not null && (f.isActiveAndEnabled || (s.Detached && !float.IsNaN(f.Applied)));
-
-    private void Targets(AudioSource s)
+    private void Targets(AudioSource s, ref MixEntry e)
     {
         var group = s.outputAudioMixerGroup;
         var vol = s.mute ? 0f : Math.Clamp(s.volume, 0f, 1f);
@@ -350,10 +304,11 @@ public sealed class AudioSystem
             r += (r3 - r) * blend;
             doppler = 1f + (dop - 1f) * blend;
         }
-        _tL = vol * att * l;
-        _tR = vol * att * r;
-        _tW = vol * att * send;
-        _tRate = Math.Clamp(s.PitchRate * doppler, MinRate, MaxPitch * 4f);
+        e.Mixer = group?.audioMixer;
+        e.L = vol * att * l;
+        e.R = vol * att * r;
+        e.Wet = group is null ? 0f : vol * att * send;
+        e.Rate = Math.Clamp(s.PitchRate * doppler, MinRate, MaxPitch * 4f);
     }
 
     /// <summary>Volume factor 0..1 of a positional source at a distance.</summary>
@@ -372,257 +327,5 @@ public sealed class AudioSystem
             default:
                 return dist <= min ? 1f : min / Math.Min(dist, max);
         }
-    }
-
-    private float[]? WetBus(AudioMixerGroup? group)
-    {
-        if (group is null)
-            return null;
-        var mixer = group.audioMixer;
-        for (var i = 0; i < _mixers.Count; i++)
-        {
-            if (_mixers[i] == mixer)
-                return _wet[i];
-        }
-        _mixers.Add(mixer);
-        var bus = new float[BlockFrames];
-        _wet.Add(bus);
-        return bus;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Mix(AudioSource s, int n, float progress)
-    {
-        if (!s.Sounding)
-            return;
-        var stereo = false;
-        foreach (ref readonly var v in s.Voices.AsSpan())
-            stereo |= v.Active && v.Clip!.channels == 2;
-        var xl = _scratchL.AsSpan(0, n);
-        var xr = _scratchR.AsSpan(0, n);
-        xl.Clear();
-        if (stereo)
-            xr.Clear();
-
-        var any = false;
-        for (var i = 0; i < s.Voices.Length; i++)
-        {
-            ref var v = ref s.Voices[i];
-            if (!v.Active)
-                continue;
-            any = true;
-            var loop = i == 0 && s.loop && !v.Releasing;
-            // The rate moves in steps of a block (5 ms); within one it holds its middle value.
-            var rate = s.Rate + s.StepRate * n * 0.5f;
-            if (v.Clip!.channels == 1)
-                ReadMono(ref v, loop, rate, xl, stereo ? xr : default);
-            else
-                ReadStereo(ref v, loop, rate, xl, xr);
-        }
-        s.Rate += s.StepRate * n;
-        if (!any)
-            return;
-
-        var lp = Design(s.LowPass, s, progress);
-        var hp = Design(s.HighPass, s, progress);
-        for (var ch = 0; ch < (stereo ? 2 : 1); ch++)
-        {
-            var x = ch == 0 ? xl : xr;
-            if (lp && hp)
-                Biquad.Cascade(ref s.LowPass!.Dsp, ref s.HighPass!.Dsp, x, ch);
-            else if (lp)
-                s.LowPass!.Dsp.Process(x, ch);
-            else if (hp)
-                s.HighPass!.Dsp.Process(x, ch);
-        }
-
-        var wet = WetBus(s.outputAudioMixerGroup);
-        float gl = s.GainL, gr = s.GainR, gw = s.GainWet, dl = s.StepL, dr = s.StepR, dw = s.StepWet;
-        ref var bl = ref _busL[0];
-        ref var br = ref _busR[0];
-        ref var sl = ref xl[0];
-        ref var sr = ref stereo ? ref xr[0] : ref xl[0];
-        // Every span here is at least n long (one block), so the loops index them unchecked.
-        if (wet is not null && (gw > 0f || dw != 0f))
-        {
-            ref var w = ref wet[0];
-            for (var i = 0; i < n; i++)
-            {
-                var a = Unsafe.Add(ref sl, i);
-                var b = Unsafe.Add(ref sr, i);
-                Unsafe.Add(ref bl, i) += a * gl;
-                Unsafe.Add(ref br, i) += b * gr;
-                Unsafe.Add(ref w, i) += (a + b) * 0.5f * gw;
-                gl += dl;
-                gr += dr;
-                gw += dw;
-            }
-        }
-        else
-        {
-            for (var i = 0; i < n; i++)
-            {
-                Unsafe.Add(ref bl, i) += Unsafe.Add(ref sl, i) * gl;
-                Unsafe.Add(ref br, i) += Unsafe.Add(ref sr, i) * gr;
-                gl += dl;
-                gr += dr;
-            }
-            gw += dw * n;
-        }
-        // The last block lands exactly on the targets.
-        if (progress >= 1f)
-        {
-            gl = s.TargetL;
-            gr = s.TargetR;
-            gw = s.TargetWet;
-            s.Rate = s.TargetRate;
-        }
-        s.GainL = gl;
-        s.GainR = gr;
-        s.GainWet = gw;
-    }
-
-    /// <summary>Readies a filter for this block (gliding its cutoff on a log scale across the buffer); false when it is not in use.</summary>
-    private static bool Design(AudioFilter? f, AudioSource s, float progress)
-    {
-        if (!Usable(f, s))
-            return false;
-        var c = f!.From == f.To ? f.To : f.From * MathF.Pow(f.To / f.From, progress);
-        if (c != f.Applied || !f.Designed)
-        {
-            f.Dsp.Design(f.HighPass, c, f.Q, SampleRate);
-            f.Applied = c;
-            f.Designed = true;
-        }
-        return true;
-    }
-
-    /// <summary>One step of a voice's fade; false once a fade-out has reached silence.</summary>
-    private static bool Envelope(ref float env, ref float step)
-    {
-        env += step;
-        if (env >= 1f)
-        {
-            env = 1f;
-            step = 0f;
-        }
-        return env > 0f;
-    }
-
-    /// <summary>Adds a mono voice into <paramref name="dst"/>, and into <paramref name="also"/> when that is not empty.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReadMono(ref Voice v, bool loop, float rate, Span<float> dst, Span<float> also)
-    {
-        var clip = v.Clip!;
-        var data = clip.samples;
-        var len = data.Length;
-        ref var d0 = ref MemoryMarshal.GetArrayDataReference(data);
-        var step = rate * (double)clip.frequency / SampleRate;
-        var pos = v.Pos;
-        var env = v.Env;
-        var envStep = v.EnvStep;
-        var g = v.Gain;
-        var n = dst.Length;
-        // A mono voice on a source that also plays a stereo clip sounds in both channels.
-        var both = !also.IsEmpty;
-        var i = 0;
-        while (i < n)
-        {
-            if (envStep == 0f && !both)
-            {
-                // The steady middle of a clip: as many frames as stay clear of its end, without checks.
-                var room = (len - 1 - pos) / step;
-                var run = room >= 1 ? (int)Math.Min(n - i, room) : 0;
-                // Position in 32.32 fixed point: whole frames above, the fraction below.
-                ref var o = ref MemoryMarshal.GetReference(dst);
-                var whole = (long)pos;
-                var p = (whole << 32) + (long)((pos - whole) * 4294967296.0);
-                var dp = (long)(step * 4294967296.0);
-                for (var end = i + run; i < end; i++)
-                {
-                    var i0 = (int)(p >> 32);
-                    var a = Unsafe.Add(ref d0, i0);
-                    var b = Unsafe.Add(ref d0, i0 + 1);
-                    Unsafe.Add(ref o, i) += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
-                    p += dp;
-                }
-                pos = (p >> 32) + (uint)p / 4294967296.0;
-                if (run > 0)
-                    continue;
-            }
-            var at = (int)pos;
-            if (at >= len)
-            {
-                if (!loop)
-                {
-                    v.Active = false;
-                    break;
-                }
-                pos %= len;
-                at = (int)pos;
-            }
-            var x0 = data[at];
-            var x1 = at + 1 < len ? data[at + 1] : loop ? data[0] : 0f;
-            var x = x0 + (x1 - x0) * (float)(pos - at);
-            if (envStep != 0f && !Envelope(ref env, ref envStep))
-            {
-                v.Active = false;
-                break;
-            }
-            var y = x * env * g;
-            dst[i] += y;
-            if (both)
-                also[i] += y;
-            pos += step;
-            i++;
-        }
-        v.Pos = pos;
-        v.Env = env;
-        v.EnvStep = envStep;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReadStereo(ref Voice v, bool loop, float rate, Span<float> dl, Span<float> dr)
-    {
-        var clip = v.Clip!;
-        var data = clip.samples;
-        var len = clip.sampleFrames;
-        var step = rate * (double)clip.frequency / SampleRate;
-        var pos = v.Pos;
-        var env = v.Env;
-        var envStep = v.EnvStep;
-        var g = v.Gain;
-        for (var i = 0; i < dl.Length; i++)
-        {
-            var i0 = (int)pos;
-            if (i0 >= len)
-            {
-                if (!loop)
-                {
-                    v.Active = false;
-                    break;
-                }
-                pos %= len;
-                i0 = (int)pos;
-            }
-            var i1 = i0 + 1 < len ? i0 + 1 : loop ? 0 : -1;
-            var f = (float)(pos - i0);
-            var al = data[2 * i0];
-            var ar = data[2 * i0 + 1];
-            var bl = i1 >= 0 ? data[2 * i1] : 0f;
-            var br = i1 >= 0 ? data[2 * i1 + 1] : 0f;
-            if (envStep != 0f && !Envelope(ref env, ref envStep))
-            {
-                v.Active = false;
-                break;
-            }
-            var k = env * g;
-            dl[i] += (al + (bl - al) * f) * k;
-            dr[i] += (ar + (br - ar) * f) * k;
-            pos += step;
-        }
-        v.Pos = pos;
-        v.Env = env;
-        v.EnvStep = envStep;
     }
 }

@@ -1,7 +1,17 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Artillery.Engine.Core;
+
+/// <summary>The per-frame hooks a behaviour type overrides.</summary>
+[Flags]
+internal enum FrameHooks
+{
+    Update = 1,
+    LateUpdate = 2,
+    Gui = 4,
+}
 
 /// <summary>
 /// A component with a lifecycle: created, enabled, before its first frame, every frame,
@@ -126,6 +136,20 @@ public abstract class Behaviour : Component
         Started = true;
         OnStart();
     }
+
+    /// <summary>Which per-frame hooks this kind of behaviour has of its own (the frame loop calls only those).</summary>
+    internal FrameHooks Hooks => _hooks ??= FrameHooksOf(GetType());
+
+    private FrameHooks? _hooks;
+
+    private static readonly ConcurrentDictionary<Type, FrameHooks> s_hooks = new();
+
+    private static FrameHooks FrameHooksOf(Type type) => s_hooks.GetOrAdd(type, static t =>
+    {
+        bool Own(string name) =>
+            t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        return (Own(nameof(OnUpdate)) ? FrameHooks.Update : 0) | (Own(nameof(OnLateUpdate)) ? FrameHooks.LateUpdate : 0) | (Own(nameof(OnGui)) ? FrameHooks.Gui : 0);
+    });
 
     internal void CallUpdate() => OnUpdate();
 

@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
     /// <summary>Creation sequence number: ties in run order keep it.</summary>
     internal long Sequence { get; set; }
 
+    /// <summary>Something the 3D pass draws (a mesh, a line or particles): the render list looks only at objects with one.</summary>
+    internal virtual bool Drawn => false;
+
     internal bool Created { get; set; }
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();

@@ -58,6 +58,8 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"{name}: cannot add a component to a destroyed object");
         component.Attach(this);
         _components.Add(component);
+        if (component.Drawn)
+            DrawnComponents++;
         World.Current.OnComponentAdded(component);
         return component;
     }
@@ -140,5 +142,12 @@ public sealed class SceneObject : EngineObject
             World.Current.Deactivate(this);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && c.Drawn)
+            DrawnComponents--;
+    }
+
+    /// <summary>How many of its components the 3D pass draws.</summary>
+    internal int DrawnComponents { get; private set; }
 }

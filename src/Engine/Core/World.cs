@@ -21,6 +21,11 @@ public sealed partial class World
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _incoming = new();
+    // The behaviours with each per-frame hook of their own, in run order: most have none of one or another.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _guis = new();
+    private bool _hookListsStale = true;
     private List<Behaviour> _toStart = new();
     private List<Behaviour> _starting = new();
     private readonly List<List<Component>> _batches = new();
@@ -105,20 +110,21 @@ public sealed partial class World
         RunStarts();
         for (var i = 0; i < _physicsPhase.Count; i++)
             _physicsPhase[i](Clock.DeltaTime);
-        var n = _behaviours.Count;
-        for (var i = 0; i < n; i++)
+        RefreshHookLists();
+        var list = _updaters;
+        for (var i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.IsLive && b.Started)
                 Guard(b, static x => x.CallUpdate(), "OnUpdate");
         }
         Routines.Resume();
         for (var i = 0; i < _tweenPhase.Count; i++)
             _tweenPhase[i](Clock.DeltaTime);
-        n = _behaviours.Count;
-        for (var i = 0; i < n; i++)
+        list = _lateUpdaters;
+        for (var i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.IsLive && b.Started)
                 Guard(b, static x => x.CallLateUpdate(), "OnLateUpdate");
         }
@@ -145,12 +151,35 @@ public sealed partial class World
     /// <summary>The immediate-mode GUI pass over live behaviours, in run order.</summary>
     private void RunGui()
     {
-        var n = _behaviours.Count;
-        for (var i = 0; i < n; i++)
+        RefreshHookLists();
+        var list = _guis;
+        for (var i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.IsLive && b.Started)
                 Guard(b, static x => x.CallGui(), "OnGui");
+        }
+    }
+
+    /// <summary>Sorts the behaviours out by hook again after some came or went (new ones join only between phases).</summary>
+    private void RefreshHookLists()
+    {
+        if (!_hookListsStale)
+            return;
+        _hookListsStale = false;
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        _guis.Clear();
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            var hooks = b.Hooks;
+            if ((hooks & FrameHooks.Update) != 0)
+                _updaters.Add(b);
+            if ((hooks & FrameHooks.LateUpdate) != 0)
+                _lateUpdaters.Add(b);
+            if ((hooks & FrameHooks.Gui) != 0)
+                _guis.Add(b);
         }
     }
 
@@ -395,6 +424,7 @@ public sealed partial class World
             _behaviours.RemoveAll(static b => b.IsDestroyed);
             _incoming.RemoveAll(static b => b.IsDestroyed);
             _behavioursDirty = false;
+            _hookListsStale = true;
         }
     }
 
@@ -405,6 +435,7 @@ public sealed partial class World
         _behaviours.AddRange(_incoming);
         _incoming.Clear();
         _behaviours.Sort(ByRunOrder);
+        _hookListsStale = true;
     }
 
     private void RunStarts()

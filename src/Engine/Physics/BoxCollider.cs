@@ -5,8 +5,20 @@ namespace Artillery.Engine.Physics;
 /// <summary>A box in the object's local space, turned and scaled with the transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 center
+    {
+        get => _center;
+        set => SetShape(ref _center, value);
+    }
+
+    public Vector3 size
+    {
+        get => _size;
+        set => SetShape(ref _size, value);
+    }
 
     private Vector3 _builtCenter;
     private Vector3 _builtSize;

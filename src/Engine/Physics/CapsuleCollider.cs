@@ -8,10 +8,34 @@ namespace Artillery.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vector3 center
+    {
+        get => _center;
+        set => SetShape(ref _center, value);
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set => SetShape(ref _radius, value);
+    }
+
+    public float height
+    {
+        get => _height;
+        set => SetShape(ref _height, value);
+    }
+
+    public int direction
+    {
+        get => _direction;
+        set => SetShape(ref _direction, value);
+    }
 
     private Vector3 _builtCenter;
     private float _builtRadius;

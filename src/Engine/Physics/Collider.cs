@@ -16,7 +16,7 @@ internal enum ShapeKind : byte
 /// A shape the queries and the simulation know about. It takes part while it is enabled and its
 /// object is active; its layer is the object's layer.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITransformWatcher
 {
     public bool isTrigger;
 
@@ -38,13 +38,13 @@ public abstract class Collider : Behaviour
     internal Vector3 boxMax;
 
     // Grid bookkeeping. The grid holds the fat box (the shape's box plus a margin), so a moving collider
-    // stays in its cells for a while and is re-read only when a query reaches it.
+    // stays in its cells for a while.
     internal Vector3 fatMin;
     internal Vector3 fatMax;
     internal float margin = 0.25f;
     internal Vector3 lastFrameCenter;
-    internal bool isMover = true;
-    internal long registeredFrame;
+    internal long marginFrame;
+    internal bool queued;
     internal bool inGrid;
     internal bool oversized;
     internal int cellMinX;
@@ -52,13 +52,11 @@ public abstract class Collider : Behaviour
     internal int cellMaxX;
     internal int cellMaxZ;
     internal int visitStamp;
-    internal long lastMovedFrame = long.MinValue / 2;
 
     /// <summary>Goes up when the shape's own settings (size, radius...) change, so a body redoes its inertia.</summary>
     internal int settingsVersion;
 
-    private PoseKey[] _keys = [];
-    private int _keyCount = -1;
+    private long _builtStamp = -1;
     private Rigidbody? _body;
     private int _bodyVersion = -1;
 
@@ -75,7 +73,8 @@ public abstract class Collider : Behaviour
         {
             if (IsDestroyed)
                 return null;
-            CheckChain();
+            if (scene is null)
+                _bodyVersion = -1; // not watching its transform, so a re-parenting may have gone unseen
             return Body;
         }
     }
@@ -137,65 +136,37 @@ public abstract class Collider : Behaviour
 
     protected override void OnDestroy() => scene?.Remove(this);
 
-    /// <summary>Rebuilds the world shape if the transform chain or the shape's settings changed.</summary>
-    internal bool SyncPose(long frame)
+    void ITransformWatcher.TransformChanged(bool reparented)
+    {
+        if (reparented)
+            _bodyVersion = -1; // re-parenting can change the body
+        scene?.Moved(this);
+    }
+
+    /// <summary>A shape setting was written: the world shape is rebuilt before the next query.</summary>
+    private protected void ShapeChanged() => scene?.Moved(this);
+
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
+    /// <summary>Rebuilds the world shape if the transform or the shape's settings changed since it was built.</summary>
+    internal bool SyncPose()
     {
         if (ParamsChanged())
             settingsVersion++;
-        else if (!ChainChanged())
+        else if (transform.changeStamp == _builtStamp)
             return false;
         Rebuild();
-        lastMovedFrame = frame;
         return true;
     }
 
     internal void Rebuild()
     {
-        StoreChain();
+        _builtStamp = transform.changeStamp;
         BuildWorldShape();
-    }
-
-    private void CheckChain()
-    {
-        if (ChainChanged())
-        {
-            // Re-parenting can change the body; the shape gets rebuilt at the next sync.
-            _bodyVersion = -1;
-        }
-    }
-
-    private bool ChainChanged()
-    {
-        var t = transform;
-        var i = 0;
-        for (; t is not null; t = t.parent, i++)
-        {
-            if (i >= _keyCount)
-                return true;
-            ref var k = ref _keys[i];
-            if (!ReferenceEquals(k.transform, t) || k.position != t.localPosition || k.rotation != t.localRotation || k.scale != t.localScale)
-                return true;
-        }
-        return i != _keyCount;
-    }
-
-    private void StoreChain()
-    {
-        var depth = 0;
-        for (var t = transform; t is not null; t = t.parent)
-            depth++;
-        if (_keys.Length < depth)
-            _keys = new PoseKey[depth];
-        var i = 0;
-        var parentsChanged = depth != _keyCount;
-        for (var t = transform; t is not null; t = t.parent, i++)
-        {
-            parentsChanged |= !ReferenceEquals(_keys[i].transform, t);
-            _keys[i] = new PoseKey(t, t.localPosition, t.localRotation, t.localScale);
-        }
-        _keyCount = depth;
-        if (parentsChanged)
-            _bodyVersion = -1;
     }
 
     /// <summary>True when a public shape setting differs from what the world shape was built with.</summary>
@@ -211,6 +182,4 @@ public abstract class Collider : Behaviour
         length = v.Length();
         return length > 1e-20f ? v / length : Vector3.Zero;
     }
-
-    private readonly record struct PoseKey(Transform transform, Vector3 position, Quaternion rotation, Vector3 scale);
 }

@@ -50,12 +50,8 @@ public struct RaycastHit
 /// Queries against the current world's colliders, and the simulation settings.
 /// A ray that starts inside a box, sphere or capsule does not hit that collider; terrain is
 /// one-sided and is hit only where the ray goes down through its surface.
-/// Queries see transforms as they are when called. Every collider is re-read at the first query of a frame;
-/// after that, one that moved lately (or belongs to a rigidbody) is re-read whenever a query comes near it,
-/// and one added in the last 30 frames at every query, so units that move every frame are exact at every query.
-/// Only a collider that had been still for a couple of seconds, or one that jumps further than its small margin,
-/// moved after a query in the same frame shows up at its new place from the next frame on, or at once after
-/// <see cref="SyncTransforms"/>.
+/// Queries see transforms and shape settings as they are when called: a write to a collider's transform, to one
+/// above it or to its shape queues it, and the next query re-files exactly the queued ones.
 /// </summary>
 public static class Physics
 {
@@ -128,9 +124,6 @@ public static class Physics
         OverlapSphere(center, radius, layerMask, triggers, list);
         return list.ToArray();
     }
-
-    /// <summary>Re-reads every collider's transform now (after moving many long-still objects mid-frame).</summary>
-    public static void SyncTransforms() => Scene.SyncAll();
 
     private static bool HitsTriggers(QueryTriggers triggers) => triggers switch
     {

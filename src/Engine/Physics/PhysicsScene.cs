@@ -9,12 +9,6 @@ namespace Artillery.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsScene
 {
-    /// <summary>A collider that moved within this many frames is re-read whenever a query reaches it.</summary>
-    private const long MoverFrames = 120;
-
-    /// <summary>A collider this many frames young is re-read at every query (so one placed right after it was added is found).</summary>
-    private const long YoungFrames = 30;
-
     /// <summary>Most fixed steps one frame may run; the rest of a long hitch is dropped.</summary>
     private const int MaxStepsPerFrame = 20;
 
@@ -22,10 +16,8 @@ internal sealed class PhysicsScene
     private readonly List<Collider> _colliders = new();
     private readonly List<TerrainCollider> _terrains = new();
     private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _young = new();
-    private readonly List<Collider> _regrid = new();
+    private readonly List<Collider> _moved = new();
     private readonly SpatialGrid _grid = new(8f);
-    private long _syncedFrame = long.MinValue;
     private double _accumulator;
 
     public PhysicsScene()
@@ -58,9 +50,9 @@ internal sealed class PhysicsScene
         if (c.scene is not null)
             return;
         c.scene = this;
+        c.transform.AddWatcher(c);
         c.Rebuild();
-        c.lastMovedFrame = c.registeredFrame = Frame;
-        c.isMover = true;
+        c.marginFrame = Frame;
         c.lastFrameCenter = (c.boxMin + c.boxMax) * 0.5f;
         if (c is TerrainCollider t)
         {
@@ -72,8 +64,6 @@ internal sealed class PhysicsScene
             c.slot = _colliders.Count;
             _colliders.Add(c);
             _grid.Update(c);
-            if (_syncedFrame == Frame)
-                _young.Add(c);
         }
         ColliderVersion++;
     }
@@ -82,6 +72,7 @@ internal sealed class PhysicsScene
     {
         if (c.scene != this)
             return;
+        c.transform.RemoveWatcher(c);
         if (c is TerrainCollider t)
             SwapRemove(_terrains, t);
         else
@@ -123,78 +114,52 @@ internal sealed class PhysicsScene
 
     // ---------- keeping poses current ----------
 
-    /// <summary>
-    /// Brings world shapes up to date before a query: every collider at the first query of a frame, young ones
-    /// at every query. Moving colliders are also re-read whenever a query reaches them (see <see cref="Touch"/>).
-    /// </summary>
-    public void Sync()
+    /// <summary>Queues a collider whose transform (or one above it) or shape settings were written.</summary>
+    internal void Moved(Collider c)
     {
-        var frame = Frame;
-        if (frame != _syncedFrame)
-        {
-            SyncAll();
+        if (c.queued)
             return;
-        }
-        var young = _young;
-        for (var i = 0; i < young.Count; i++)
-        {
-            var c = young[i];
-            if (c.scene == this && c.SyncPose(frame))
-                _grid.Update(c);
-        }
+        c.queued = true;
+        _moved.Add(c);
     }
 
-    public void SyncAll()
+    /// <summary>Brings world shapes up to date before a query: exactly the colliders written since the last sync.</summary>
+    public void Sync()
     {
-        var frame = Frame;
-        _syncedFrame = frame;
-        _young.Clear();
-        for (var i = 0; i < _colliders.Count; i++)
+        var moved = _moved;
+        if (moved.Count > 0)
         {
-            var c = _colliders[i];
-            if (c.SyncPose(frame))
+            for (var i = 0; i < moved.Count; i++)
             {
-                // The fat margin follows how far it moves in a frame.
-                var center = (c.boxMin + c.boxMax) * 0.5f;
-                c.margin = Math.Clamp(2f * Vector3.Distance(center, c.lastFrameCenter) + 0.1f, 0.25f, 8f);
-                c.lastFrameCenter = center;
-                _grid.Update(c);
+                var c = moved[i];
+                c.queued = false;
+                if (c.scene == this)
+                    Sync(c);
             }
-            c.isMover = frame - c.lastMovedFrame <= MoverFrames || c.Body is not null;
-            if (frame - c.registeredFrame <= YoungFrames)
-                _young.Add(c);
+            moved.Clear();
+            Transform.WatchersDrained();
         }
+        // A height field's edits don't go through the collider, so terrains (few) are looked at every time.
         for (var i = 0; i < _terrains.Count; i++)
-            _terrains[i].SyncPose(frame);
+            _terrains[i].SyncPose();
     }
 
     /// <summary>Brings one collider up to date (its bounds were asked for).</summary>
     public void Sync(Collider c)
     {
-        if (c.SyncPose(Frame) && c is not TerrainCollider && c.scene == this)
-            _grid.Update(c);
-    }
-
-    /// <summary>
-    /// Re-reads a moving collider a query has reached; if it left its fat box it is re-filed after the walk
-    /// (the grid cannot change under a walk). Until then the old cells still lead queries to it.
-    /// </summary>
-    private void Touch(Collider c)
-    {
-        if (c.isMover && c.SyncPose(_syncedFrame) && !c.oversized
-            && !(c.boxMin.X >= c.fatMin.X && c.boxMin.Y >= c.fatMin.Y && c.boxMin.Z >= c.fatMin.Z
-                && c.boxMax.X <= c.fatMax.X && c.boxMax.Y <= c.fatMax.Y && c.boxMax.Z <= c.fatMax.Z))
-            _regrid.Add(c);
-    }
-
-    private void Regrid()
-    {
-        for (var i = 0; i < _regrid.Count; i++)
+        if (!c.SyncPose() || c is TerrainCollider || c.scene != this)
+            return;
+        // The fat margin follows how far it moves in a frame.
+        var frame = Frame;
+        if (frame != c.marginFrame)
         {
-            if (_regrid[i].scene == this)
-                _grid.Update(_regrid[i]);
+            var center = (c.boxMin + c.boxMax) * 0.5f;
+            var perFrame = Vector3.Distance(center, c.lastFrameCenter) / Math.Max(1, frame - c.marginFrame);
+            c.margin = Math.Clamp(2f * perFrame + 0.1f, 0.25f, 8f);
+            c.lastFrameCenter = center;
+            c.marginFrame = frame;
         }
-        _regrid.Clear();
+        _grid.Update(c);
     }
 
     // ---------- queries ----------
@@ -218,7 +183,6 @@ internal sealed class PhysicsScene
             return false;
         var v = new NearestRay { ray = ray, best = maxDistance };
         _grid.WalkRay(origin, ray.direction, maxDistance, ref v);
-        Regrid();
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
@@ -241,7 +205,6 @@ internal sealed class PhysicsScene
             return;
         var v = new AllRay { ray = ray, maxDistance = maxDistance, results = results };
         _grid.WalkRay(origin, ray.direction, maxDistance, ref v);
-        Regrid();
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
@@ -259,7 +222,6 @@ internal sealed class PhysicsScene
         Sync();
         ray = new RayProbe
         {
-            scene = this,
             origin = origin,
             direction = direction,
             invDirection = Shapes.InverseDirection(direction),
@@ -274,10 +236,9 @@ internal sealed class PhysicsScene
         if (!(radius >= 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X + center.Y + center.Z))
             return;
         Sync();
-        var v = new SphereOverlap { scene = this, center = center, radius = radius, mask = mask, triggers = triggers, results = results };
+        var v = new SphereOverlap { center = center, radius = radius, mask = mask, triggers = triggers, results = results };
         var r = new Vector3(radius);
         _grid.WalkBox(center - r, center + r, ref v);
-        Regrid();
         for (var i = 0; i < _terrains.Count; i++)
         {
             var t = _terrains[i];
@@ -290,15 +251,13 @@ internal sealed class PhysicsScene
     internal void GatherStatic(Vector3 min, Vector3 max, Rigidbody body, List<Collider> into)
     {
         into.Clear();
-        var v = new StaticNear { scene = this, min = min, max = max, body = body, results = into };
+        var v = new StaticNear { min = min, max = max, body = body, results = into };
         _grid.WalkBox(min, max, ref v);
-        Regrid();
     }
 
     /// <summary>One cast ray and its filter, tested against one collider at a time.</summary>
     private struct RayProbe
     {
-        public PhysicsScene scene;
         public Vector3 origin, direction, invDirection;
         public int mask;
         public bool triggers;
@@ -310,7 +269,6 @@ internal sealed class PhysicsScene
             normal = default;
             if (!Passes(c, mask, triggers))
                 return false;
-            scene.Touch(c);
             return Shapes.RayAabb(origin, invDirection, c.boxMin, c.boxMax, limit) && Shapes.Ray(c, origin, direction, limit, out t, out normal);
         }
 
@@ -362,7 +320,6 @@ internal sealed class PhysicsScene
 
     private struct SphereOverlap : IColliderVisitor
     {
-        public PhysicsScene scene;
         public Vector3 center;
         public float radius;
         public int mask;
@@ -375,7 +332,6 @@ internal sealed class PhysicsScene
         {
             if (!Passes(c, mask, triggers))
                 return;
-            scene.Touch(c);
             var q = Vector3.Clamp(center, c.boxMin, c.boxMax);
             if (Vector3.DistanceSquared(q, center) > radius * radius)
                 return;
@@ -386,7 +342,6 @@ internal sealed class PhysicsScene
 
     private struct StaticNear : IColliderVisitor
     {
-        public PhysicsScene scene;
         public Vector3 min, max;
         public Rigidbody body;
         public List<Collider> results;
@@ -397,7 +352,6 @@ internal sealed class PhysicsScene
         {
             if (c.isTrigger)
                 return;
-            scene.Touch(c);
             if (c.boxMin.X > max.X || c.boxMax.X < min.X || c.boxMin.Y > max.Y || c.boxMax.Y < min.Y || c.boxMin.Z > max.Z || c.boxMax.Z < min.Z)
                 return;
             if (c.ActsAsStaticFor(body))

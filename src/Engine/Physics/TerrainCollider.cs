@@ -21,6 +21,7 @@ public sealed class TerrainCollider : Collider
             _field = value;
             if (value is not null && !IsDestroyed)
                 value.origin = transform.position;
+            ShapeChanged();
         }
     }
 

@@ -90,7 +90,7 @@ public static class Gui
     }
 
     /// <summary>True in the frame the button is released over it, having been pressed on it too.</summary>
-    public static bool Button(RectF rect, string text)
+    public static bool Button(RectF rect, string text, float textSize = DefaultTextSize)
     {
         if (Backend is null)
             return false;
@@ -101,8 +101,8 @@ public static class Gui
         Backend.OutlineRect(rect, 1f, PanelEdge);
         if (!string.IsNullOrEmpty(text))
         {
-            var size = MeasureText(text, DefaultTextSize);
-            Backend.DrawText(text, rect.center - size * 0.5f, DefaultTextSize, TextColor);
+            var size = MeasureText(text, textSize);
+            Backend.DrawText(text, rect.center - size * 0.5f, textSize, TextColor);
         }
         return over && armed && p.Released;
     }

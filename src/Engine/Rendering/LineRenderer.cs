@@ -10,6 +10,8 @@ namespace Artillery.Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Component
 {
+    internal override bool Drawn => true;
+
     private Vector3[] _points = new Vector3[4];
     private int _count;
 

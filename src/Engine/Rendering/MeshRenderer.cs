@@ -6,19 +6,34 @@ namespace Artillery.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    internal override bool Drawn => true;
+
     public Mesh? mesh;
     public Material? material;
     public bool enabled = true;
+
+    // The world box as of a transform stamp and a mesh box (culling asks every frame; most things stand still).
+    private long _boundsStamp = -1;
+    private Mesh? _boundsMesh;
+    private Bounds _boundsLocal;
+    private Bounds _bounds;
 
     /// <summary>World-space box around the mesh as placed by the transform.</summary>
     public Bounds bounds
     {
         get
         {
-            var m = transform.localToWorld;
+            var t = transform;
             if (mesh is null)
-                return new Bounds(transform.position, default);
-            return mesh.bounds.Transformed(m);
+                return new Bounds(t.position, default);
+            var stamp = t.changeStamp;
+            var local = mesh.bounds;
+            if (stamp != _boundsStamp || !ReferenceEquals(mesh, _boundsMesh) || !local.Equals(_boundsLocal))
+            {
+                _bounds = local.Transformed(t.localToWorld);
+                (_boundsStamp, _boundsMesh, _boundsLocal) = (stamp, mesh, local);
+            }
+            return _bounds;
         }
     }
 

@@ -46,6 +46,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    internal override bool Drawn => true;
+
     // ---- Main ----
     /// <summary>Seconds of emission for a system that does not loop.</summary>
     public float duration = 1f;

@@ -14,7 +14,7 @@ public sealed class RenderList
         static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly List<(float Distance, MeshRenderer Renderer)> _blended = new();
-    private readonly Vector4[] _planes = new Vector4[6];
+    private Frustum _view;
 
     public List<MeshRenderer> Opaque { get; } = new();
 
@@ -35,13 +35,13 @@ public sealed class RenderList
         Particles.Clear();
         _blended.Clear();
         Culled = 0;
-        SetFrustum(camera.worldToCameraMatrix * camera.projectionMatrix);
+        _view = Frustum.Of(camera);
         var eye = camera.transform.position;
         var objects = world.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            if (o.DrawnComponents == 0 || o.IsDestroyed || !o.ActiveInHierarchy)
                 continue;
             var comps = o.Components;
             for (var k = 0; k < comps.Count; k++)
@@ -50,7 +50,7 @@ public sealed class RenderList
                 {
                     case MeshRenderer r when r.enabled && r.mesh is not null && !r.IsDestroyed:
                         var b = r.bounds;
-                        if (!InView(b))
+                        if (!_view.Overlaps(b))
                         {
                             Culled++;
                             break;
@@ -72,32 +72,5 @@ public sealed class RenderList
         _blended.Sort(FarFirst);
         foreach (var (_, r) in _blended)
             Transparent.Add(r);
-    }
-
-    /// <summary>The six planes of the view (inside where n·p + w ≥ 0), from the combined world-to-clip matrix.</summary>
-    private void SetFrustum(Matrix4x4 m)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1;
-        _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2;
-        _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3;
-        _planes[5] = c4 - c3;
-    }
-
-    private bool InView(Bounds b)
-    {
-        foreach (var p in _planes)
-        {
-            var n = new Vector3(p.X, p.Y, p.Z);
-            var reach = Vector3.Dot(Vector3.Abs(n), b.extents);
-            if (Vector3.Dot(n, b.center) + p.W < -reach)
-                return false;
-        }
-        return true;
     }
 }

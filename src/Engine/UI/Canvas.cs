@@ -29,25 +29,39 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera a world-space canvas is seen through; the main camera when not set.</summary>
     public Camera? worldCamera;
 
+    // Goes up whenever a canvas comes or goes, so the cached parent canvas below is looked up again.
+    private static int s_canvasesChanged;
+
     private CanvasScaler? _scaler;
     private bool _scalerLooked;
+    private Canvas? _parentCanvas;
+    private long _parentStamp = -1;
+    private int _parentSeen = -1;
 
     public RectTransform rectTransform => sceneObject.Rect();
 
     /// <summary>True when no canvas above it: it sizes and places itself.</summary>
     public bool isRootCanvas => ParentCanvas is null;
 
-    /// <summary>The nearest canvas above this one.</summary>
+    /// <summary>The nearest canvas above this one (cached until a re-parenting above it or a canvas comes or goes).</summary>
     public Canvas? ParentCanvas
     {
         get
         {
+            var stamp = transform.hierarchyStamp;
+            if (stamp == _parentStamp && _parentSeen == s_canvasesChanged)
+                return _parentCanvas;
+            _parentCanvas = null;
             for (var t = transform.parent; t is not null; t = t.parent)
             {
                 if (t.sceneObject.GetComponent<Canvas>() is { } c)
-                    return c;
+                {
+                    _parentCanvas = c;
+                    break;
+                }
             }
-            return null;
+            (_parentStamp, _parentSeen) = (stamp, s_canvasesChanged);
+            return _parentCanvas;
         }
     }
 
@@ -117,6 +131,7 @@ public sealed class Canvas : Behaviour
 
     protected override void OnCreate()
     {
+        Interlocked.Increment(ref s_canvasesChanged);
         var rt = sceneObject.Rect();
         rt.ForgetCanvas();
         if (isRootCanvas)
@@ -126,6 +141,8 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable() => World.Current.Service<CanvasRegistry>().Add(this);
 
     protected override void OnDisable() => World.Current.Service<CanvasRegistry>().Remove(this);
+
+    protected override void OnDestroy() => Interlocked.Increment(ref s_canvasesChanged);
 
     /// <summary>Lays out every live canvas now, as the drawing would, so positions and sizes can be read at once.</summary>
     public static void ForceUpdateCanvases() => World.Current.Service<CanvasRegistry>().UpdateLayouts();
@@ -169,8 +186,32 @@ public sealed class CanvasGroup : Component
     /// <summary>False lets the pointer through this subtree to what lies below.</summary>
     public bool blocksRaycasts = true;
 
+    // Groups anywhere that ignore their parents; while there are none, a subtree faded out wholly stays so all the
+    // way down, and the interface's walk can pass it by.
+    private static int s_ignoringParents;
+    private bool _ignoreParentGroups;
+
     /// <summary>The groups above this one have no say here.</summary>
-    public bool ignoreParentGroups;
+    public bool ignoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (value == _ignoreParentGroups)
+                return;
+            _ignoreParentGroups = value;
+            Interlocked.Add(ref s_ignoringParents, value ? 1 : -1);
+        }
+    }
+
+    /// <summary>True while no group anywhere ignores its parents.</summary>
+    internal static bool NoneIgnoreParents => Volatile.Read(ref s_ignoringParents) == 0;
+
+    internal override void RunDestroy()
+    {
+        base.RunDestroy();
+        ignoreParentGroups = false;
+    }
 }
 
 /// <summary>The live canvases of a world, in the order they draw.</summary>
@@ -188,11 +229,27 @@ public sealed class CanvasRegistry
 
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    /// <summary>Canvases that draw on their own: world ones first, then screen ones by sort order.</summary>
+    /// <summary>
+    /// Canvases that draw on their own: world ones first, then screen ones by sort order. The registry keeps its
+    /// canvases in that order and sorts them again only when a sort order, a render mode or the nesting changed.
+    /// </summary>
     public IReadOnlyList<Canvas> DrawList
     {
         get
         {
+            if (!InOrder())
+            {
+                // An insertion sort of an order that was mostly kept is quick and, unlike the library sort with a
+                // comparer, allocates nothing.
+                for (var i = 1; i < _canvases.Count; i++)
+                {
+                    var c = _canvases[i];
+                    var j = i - 1;
+                    for (; j >= 0 && Order.Compare(_canvases[j], c) > 0; j--)
+                        _canvases[j + 1] = _canvases[j];
+                    _canvases[j + 1] = c;
+                }
+            }
             _sorted.Clear();
             for (var i = 0; i < _canvases.Count; i++)
             {
@@ -200,18 +257,18 @@ public sealed class CanvasRegistry
                 if (!c.IsDestroyed && c.isActiveAndEnabled && c.DrawsSeparately)
                     _sorted.Add(c);
             }
-            // Sort orders are plain fields that may change any frame. An insertion sort of a handful of
-            // canvases is quick and, unlike the library sort with a comparer, allocates nothing.
-            for (var i = 1; i < _sorted.Count; i++)
-            {
-                var c = _sorted[i];
-                var j = i - 1;
-                for (; j >= 0 && Order.Compare(_sorted[j], c) > 0; j--)
-                    _sorted[j + 1] = _sorted[j];
-                _sorted[j + 1] = c;
-            }
             return _sorted;
         }
+    }
+
+    private bool InOrder()
+    {
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            if (Order.Compare(_canvases[i - 1], _canvases[i]) > 0)
+                return false;
+        }
+        return true;
     }
 
     internal void UpdateLayouts()

@@ -26,6 +26,8 @@ public sealed class EventSystem : Behaviour
     private readonly List<int> _ended = new();
     private IPointerHandler? _hovered;
     private bool _pointerOverUi;
+    private bool _collected;
+    private Vector2? _lastPointer;
 
     /// <summary>The world's live event system.</summary>
     public static EventSystem? current
@@ -60,11 +62,22 @@ public sealed class EventSystem : Behaviour
 
     internal void Process(InputSnapshot input)
     {
-        UiWalk.Collect(World.Current, _items);
+        // The interface is walked for hit-testing only in a frame with something to test: a pointer that moved
+        // or has its button down or let go, or a touch. Otherwise the pointer is over what it was over before.
+        _collected = false;
+        var touches = input.Touches;
+        var pointerEvent = touches.Count > 0 || input.Pointer != _lastPointer
+            || input.GetButton(PointerButton.Left) || input.GetButtonDown(PointerButton.Left) || input.GetButtonUp(PointerButton.Left)
+            || _hovered is Behaviour { isActiveAndEnabled: false };
+        _lastPointer = input.Pointer;
 
-        IPointerHandler? over = null;
-        _pointerOverUi = false;
-        if (input.Pointer is { } p)
+        var over = _hovered;
+        if (input.Pointer is not { } p)
+        {
+            over = null;
+            _pointerOverUi = false;
+        }
+        else if (pointerEvent)
         {
             over = Raycast(p, out var hit);
             _pointerOverUi = hit;
@@ -83,7 +96,6 @@ public sealed class EventSystem : Behaviour
                 scroll.OnScroll(input.ScrollDelta);
         }
 
-        var touches = input.Touches;
         if (touches.Count > 0)
         {
             for (var i = 0; i < touches.Count; i++)
@@ -196,6 +208,11 @@ public sealed class EventSystem : Behaviour
     {
         hit = false;
         graphic = null;
+        if (!_collected)
+        {
+            UiWalk.Collect(World.Current, _items);
+            _collected = true;
+        }
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];

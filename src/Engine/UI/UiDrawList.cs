@@ -94,7 +94,8 @@ public readonly struct UiSpace
 /// <summary>Everything the interface draws in a frame, in order; reused from frame to frame.</summary>
 public sealed class UiDrawList
 {
-    private UiQuad[] _quads = new UiQuad[256];
+    // Room for a battle's or the hub's interface from the start, so a busy frame seldom has to grow it.
+    private UiQuad[] _quads = new UiQuad[2048];
 
     public int Count { get; private set; }
 

@@ -21,28 +21,69 @@ public static class UiWalk
 {
     private readonly record struct Inherited(Canvas Canvas, float Alpha, bool Blocks, bool Interactable, RectF Rect, Matrix4x4 ToWorld, Camera? Camera, RectF? Clip = null);
 
-    /// <summary>Fills <paramref name="into"/> with every visible graphic, back to front.</summary>
+    /// <summary>
+    /// Fills <paramref name="into"/> with every visible graphic, back to front. A world canvas whose rectangle
+    /// (grown by half its size on every side, for what hangs over its edge) is outside its camera's view is
+    /// neither laid out nor listed.
+    /// </summary>
     public static void Collect(World world, List<UiItem> into)
     {
         into.Clear();
         var canvases = world.Service<CanvasRegistry>().DrawList;
+        // The main camera is found by a search of the scene: once per walk, and one view for the canvases it sees.
+        Camera? main = null;
+        var mainLooked = false;
+        Camera? viewOf = null;
+        Frustum view = default;
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            GroupsAbove(c.transform, out var alpha, out var blocks, out var interactable);
             var rt = c.rectTransform;
             // A canvas that sorts itself still sits where its parents put it.
             var parent = rt.parentRect;
-            var rect = parent is null || c.isRootCanvas ? rt.rect : default;
-            var toWorld = parent is null || c.isRootCanvas ? rt.localToWorld : default;
-            if (parent is not null && !c.isRootCanvas)
+            var root = c.isRootCanvas;
+            var rect = parent is null || root ? rt.rect : default;
+            var toWorld = parent is null || root ? rt.localToWorld : default;
+            if (parent is not null && !root)
             {
                 rt.PlaceIn(parent.rect, out rect, out var toParent);
                 toWorld = toParent * parent.localToWorld;
             }
-            // Once per canvas: without a camera of its own a world canvas's is the main one, found by a search of the scene.
-            Visit(c.transform, new Inherited(c, alpha, blocks, interactable, rect, toWorld, c.EventCamera), into, true);
+            Camera? camera = null;
+            if (c.rootCanvas.renderMode == RenderMode.WorldSpace)
+            {
+                if (c.worldCamera is { IsDestroyed: false } own)
+                    camera = own;
+                else
+                {
+                    if (!mainLooked)
+                        (main, mainLooked) = (Camera.main, true);
+                    camera = main;
+                }
+                if (camera is not null && root)
+                {
+                    if (!ReferenceEquals(camera, viewOf))
+                        (view, viewOf) = (Frustum.Of(camera), camera);
+                    if (!view.Overlaps(Around(rect, toWorld)))
+                        continue;
+                }
+            }
+            GroupsAbove(c.transform, out var alpha, out var blocks, out var interactable);
+            Visit(c.transform, new Inherited(c, alpha, blocks, interactable, rect, toWorld, camera), into, true);
         }
+    }
+
+    /// <summary>World box around a rectangle, grown by half the rectangle's larger side.</summary>
+    private static Bounds Around(RectF r, Matrix4x4 toWorld)
+    {
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), toWorld);
+        var b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), toWorld);
+        var c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), toWorld);
+        var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), toWorld);
+        var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
+        var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
+        var grow = new Vector3(MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z)) * 0.5f);
+        return Bounds.FromMinMax(min - grow, max + grow);
     }
 
     private static void Visit(Transform t, Inherited up, List<UiItem> into, bool isCanvasRoot)
@@ -70,6 +111,10 @@ public static class UiWalk
                 interactable = g.ignoreParentGroups ? g.interactable : interactable && g.interactable;
             }
         }
+        // Faded out wholly and letting the pointer through, with no group below that could undo the fade: nothing
+        // in it is drawn or hit, so it is neither laid out nor listed.
+        if (alpha <= 0f && !blocks && CanvasGroup.NoneIgnoreParents)
+            return;
         var rect = up.Rect;
         var toWorld = up.ToWorld;
         var clip = up.Clip;
@@ -84,9 +129,11 @@ public static class UiWalk
             if (up.Camera is null && o.GetComponent<RectMask>() is not null && canvas.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay)
                 clip = Intersect(clip, RectTransformUtility.Bounds(rect, toWorld));
         }
+        // A graphic faded out wholly that lets the pointer through is neither drawn nor hit: it is not listed.
+        var listed = alpha > 0f || blocks;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic gr && gr.isActiveAndEnabled)
+            if (listed && comps[i] is Graphic gr && gr.isActiveAndEnabled)
                 into.Add(new UiItem(gr, canvas, alpha, blocks, interactable, rect, toWorld, up.Camera, clip));
         }
         var children = t.Children;

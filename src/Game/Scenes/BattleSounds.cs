@@ -44,26 +44,31 @@ public static class BattleSounds
 
     private static AudioClip BuildShot()
     {
-        const float len = 1.6f;
+        const float len = 0.8f;
         var n = (int)(len * Rate);
         var x = new float[n];
         var noise = new Noise(101);
-        var blast = new Svf();
-        var rumble = new Svf();
         var crack = new Svf();
+        var bite = new Svf();
+        var ring = new Svf();
+        var rumble = new Svf();
         double phase = 0;
         for (var i = 0; i < n; i++)
         {
             var t = (float)i / Rate;
-            // A falling sine gives the boom its weight.
-            var f = 42f + 80f * MathF.Exp(-t / 0.05f);
-            phase += f / Rate;
-            var thump = MathF.Sin(2f * MathF.PI * (float)phase) * MathF.Exp(-t / 0.32f);
             var w = noise.Next();
-            var b = blast.Low(w, 500f + 4500f * MathF.Exp(-t / 0.07f), 0.8f) * MathF.Exp(-t / 0.12f);
-            var r = rumble.Low(w, 160f, 0.7f) * MathF.Exp(-t / 0.55f);
-            var c = crack.Low(w, 5000f, 0.7f) * MathF.Exp(-t / 0.012f);
-            x[i] = 0.6f * thump + 1.6f * b + 1.2f * r + 1.0f * c;
+            // The muzzle's crack: a burst of noise centred in the 1-4 kHz band, peaking after a millisecond and over in a few tens.
+            var onset = 1f - MathF.Exp(-t / 0.0006f);
+            var c = crack.Band(w, 2200f, 0.7f) * MathF.Exp(-t / 0.03f) * onset;
+            var b = bite.Band(w, 3400f, 1.2f) * MathF.Exp(-t / 0.012f) * onset;
+            // The blast's ring as it spreads, a little lower and longer.
+            var r = ring.Band(w, 1300f, 1.1f) * MathF.Exp(-t / 0.09f);
+            // Weight underneath, well below the crack: a short falling thump and a rumble.
+            var f = 60f + 70f * MathF.Exp(-t / 0.03f);
+            phase += f / Rate;
+            var thump = MathF.Sin(2f * MathF.PI * (float)phase) * MathF.Exp(-t / 0.07f) * onset;
+            var low = rumble.Low(w, 140f, 0.7f) * MathF.Exp(-t / 0.25f);
+            x[i] = 3.2f * c + 2.4f * b + 1.6f * r + 0.2f * thump + 0.3f * low;
         }
         return OneShot("Shot", x, 0.9f);
     }
@@ -138,7 +143,7 @@ public static class BattleSounds
             }
             return y;
         });
-        return Loop("WhizzLoop", x, 0.5f);
+        return Loop("WhizzLoop", x, 0.75f);
     }
 
     private static AudioClip BuildTankEngine()

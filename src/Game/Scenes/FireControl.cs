@@ -16,11 +16,24 @@ public sealed class FireControl : Behaviour
 
     public GameEvent onClick = new();
 
+    /// <summary>The control grows and shrinks with the window as the screen canvases do.</summary>
+    public static float Scale => UiKit.ScaleFor(Screen.width, Screen.height);
+
     /// <summary>The button, in pixels from the top left.</summary>
-    public static RectF ButtonRect => new(Screen.width - 196f, Screen.height - 104f, 172f, 76f);
+    public static RectF ButtonRect
+    {
+        get
+        {
+            var s = Scale;
+            return new(Screen.width - 220f * s, Screen.height - 104f * s, 196f * s, 76f * s);
+        }
+    }
 
     /// <summary>Pixels from the button's top to the top of the reload bar drawn above it.</summary>
-    public const float ReloadBarGap = 18f;
+    public static float ReloadBarGap => 18f * Scale;
+
+    /// <summary>The reload bar's height in pixels.</summary>
+    public static float ReloadBarHeight => 10f * Scale;
 
     public int Presses { get; private set; }
 
@@ -39,7 +52,7 @@ public sealed class FireControl : Behaviour
 
     protected override void OnGui()
     {
-        if (Gui.Button(ButtonRect, HudTerms.Plain(Term)))
+        if (Gui.Button(ButtonRect, HudTerms.Plain(Term), Gui.DefaultTextSize * Scale))
             Press();
     }
 }

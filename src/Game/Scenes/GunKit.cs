@@ -128,7 +128,10 @@ public static class GunKit
         trail.endColor = new Color(0.6f, 0.6f, 0.6f, 0f);
         trail.shapeRadius = 0.05f;
         trail.material = Mat(Color.White, transparent: true);
-        root.AddComponent<AudioSource>();
+        // The camera hangs about 110 m above the field: the whizz keeps its full level across the view and carries to the view's edge.
+        var whizz = root.AddComponent<AudioSource>();
+        whizz.minDistance = 120f;
+        whizz.maxDistance = 450f;
         root.AddComponent<ProjectileWhizz>();
         var shell = root.AddComponent<Projectile>();
         shell.shockwaveRingPrefab = Templates.Get(BattleTemplates.Ring);

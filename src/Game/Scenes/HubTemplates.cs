@@ -162,8 +162,14 @@ public static class HubTemplates
         panel.nextRoot = next.sceneObject;
         panel.nextTankIcon = Picture(Box("Next Icon", next, Left, new Vector2(14f, 0f), new Vector2(112f, 70f)));
         TermLabel.On(Label(Box("Caption", next, TopLeft, new Vector2(140f, -8f), new Vector2(150f, 24f)), "", 20f, Palette.SubText, TextAnchor.MiddleLeft), "BattleResult/Experience");
-        panel.currentXpText = Label(Box("Current", next, TopLeft, new Vector2(140f, -34f), new Vector2(130f, 34f)), "", 30f, Palette.Text, TextAnchor.MiddleLeft);
-        var needRoot = Box("Need", next, TopLeft, new Vector2(270f, -34f), new Vector2(180f, 34f));
+        // The need follows the experience however wide its figure is, so the two read as one "a / b".
+        var figures = Box("Figures", next, TopLeft, new Vector2(140f, -34f), new Vector2(310f, 34f));
+        var row = figures.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        row.childControlWidth = true;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        panel.currentXpText = Label(Box("Current", figures, Left, Vector2.Zero, new Vector2(130f, 34f)), "", 30f, Palette.Text, TextAnchor.MiddleLeft);
+        var needRoot = Box("Need", figures, Left, Vector2.Zero, new Vector2(180f, 34f));
+        needRoot.sceneObject.AddComponent<LayoutElement>().preferredWidth = 180f;
         panel.nextNeedRoot = needRoot.sceneObject;
         Label(Box("Slash", needRoot, Left, Vector2.Zero, new Vector2(30f, 34f)), "/", 30f, Palette.SubText, TextAnchor.MiddleCenter);
         panel.nextNeedText = Label(Box("Amount", needRoot, Left, new Vector2(34f, 0f), new Vector2(146f, 34f)), "", 30f, Palette.SubText, TextAnchor.MiddleLeft);

@@ -17,7 +17,7 @@ public sealed class ReloadGauge : Behaviour
     public float fillAmount = 1f;
 
     /// <summary>Where the bar goes, in pixels from the top left.</summary>
-    public RectF Rect => FireControl.ButtonRect with { y = FireControl.ButtonRect.y - FireControl.ReloadBarGap, height = 10f };
+    public RectF Rect => FireControl.ButtonRect with { y = FireControl.ButtonRect.y - FireControl.ReloadBarGap, height = FireControl.ReloadBarHeight };
 
     protected override void OnGui()
     {

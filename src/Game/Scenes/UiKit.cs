@@ -11,6 +11,17 @@ public static class UiKit
     /// <summary>The interface's layout resolution; the scaler matches width and height half and half.</summary>
     public static readonly Vector2 Reference = new(1280f, 720f);
 
+    /// <summary>How much of the scale follows the height rather than the width.</summary>
+    private const float MatchHeight = 0.5f;
+
+    /// <summary>The screen canvases' scale for a window of this size, for what is drawn beside them in pixels.</summary>
+    public static float ScaleFor(float screenWidth, float screenHeight)
+    {
+        var w = MathF.Log2(screenWidth / Reference.X);
+        var h = MathF.Log2(screenHeight / Reference.Y);
+        return MathF.Pow(2f, w + (h - w) * MatchHeight);
+    }
+
     public static Canvas ScreenCanvas(SceneObject root, int sortingOrder)
     {
         root.Rect();
@@ -18,7 +29,7 @@ public static class UiKit
         canvas.sortingOrder = sortingOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = Reference;
-        scaler.matchWidthOrHeight = 0.5f;
+        scaler.matchWidthOrHeight = MatchHeight;
         return canvas;
     }
 

@@ -16,6 +16,7 @@ public sealed class MixerTests : AudioTest
     [InlineData(AudioRolloffMode.Linear, 60f)]
     [InlineData(AudioRolloffMode.Logarithmic, 24f)]
     [InlineData(AudioRolloffMode.Logarithmic, 2f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 400f)]
     public void A_positional_source_is_heard_at_its_roll_off_gain(AudioRolloffMode mode, float distance)
     {
         Listener(Vector3.Zero);
@@ -31,7 +32,8 @@ public sealed class MixerTests : AudioTest
         {
             AudioRolloffMode.Custom => 1f - (3f * u * u - 2f * u * u * u),
             AudioRolloffMode.Linear => 1f - (distance - 6f) / (220f - 6f),
-            _ => distance <= 6f ? 1f : 6f / distance,
+            // Past its maximum distance a logarithmic source stays at its level there.
+            _ => distance <= 6f ? 1f : 6f / Math.Min(distance, 220f),
         };
         var full = 0.5f / MathF.Sqrt(2f);
         Assert.InRange(rendered, full * expected - 0.004f, full * expected + 0.004f);
@@ -119,19 +121,23 @@ public sealed class MixerTests : AudioTest
         Assert.InRange(Db(open / filtered), minDb, maxDb);
     }
 
+    // The listener stands at the origin and the source 100 m away along +z; either one moves along z.
     [Theory]
-    [InlineData(-40f, 343f / (343f - 40f))]
-    [InlineData(40f, 343f / (343f + 40f))]
-    public void Doppler_raises_an_approaching_source_and_lowers_a_receding_one(float velocityAway, float ratio)
+    [InlineData(false, -40f, 343f / (343f - 40f))]
+    [InlineData(false, 40f, 343f / (343f + 40f))]
+    [InlineData(true, 40f, (343f + 40f) / 343f)]
+    [InlineData(true, -40f, (343f - 40f) / 343f)]
+    public void Doppler_raises_what_comes_closer_and_lowers_what_draws_away(bool listenerMoves, float velocityZ, float ratio)
     {
-        Listener(Vector3.Zero);
+        var ears = Listener(Vector3.Zero);
         var s = Source(Tone(1000f), new Vector3(0f, 0f, 100f));
         s.dopplerLevel = 1f;
         s.rolloffMode = AudioRolloffMode.Linear;
         s.maxDistance = 1000f;
         Frames(1);
         Render(0.01f);
-        s.transform.position += new Vector3(0f, 0f, velocityAway * 0.1f);
+        var moved = listenerMoves ? ears.transform : s.transform;
+        moved.position += new Vector3(0f, 0f, velocityZ * 0.1f);
         Frames(6);
         var heard = Frequency(Channel(Render(0.25f), 0, Settle));
         Assert.InRange(heard / 1000f, ratio - 0.005f, ratio + 0.005f);
@@ -164,6 +170,73 @@ public sealed class MixerTests : AudioTest
             Assert.True(Db(r / l) > 10f, $"right/left {Db(r / l):0.0} dB");
         else
             Assert.True(Db(l / r) > 10f, $"left/right {Db(l / r):0.0} dB");
+    }
+
+    private static readonly float Loud = 0.5f / MathF.Sqrt(2f);
+    private static readonly float Quiet = 0.05f * 0.4f / MathF.Sqrt(2f);
+
+    // The RMS each ear should hear.
+    public static TheoryData<string, Action, float, float> Levels => new()
+    {
+        // A flat source panned left keeps the left at full level and takes the right down.
+        { "2D pan", () => Source(Tone(440f), Vector3.Zero, blend: 0f).panStereo = -0.7f, Loud, Loud * 0.3f },
+        // A source hard right, at its minimum distance, still reaches the left ear about 18 dB down.
+        { "far ear", () => Source(Tone(440f), new Vector3(1f, 0f, 0f)), Loud * 0.1175f * MathF.Sqrt(2f), Loud * 0.9931f * MathF.Sqrt(2f) },
+        // −6 dB on the group and −12 dB on its parent make −18 dB.
+        { "parent groups", () => Routed(-6f, -12f, 0f), Quiet * 0.1259f, Quiet * 0.1259f },
+        // An exposed volume goes up to +20 dB: +12 dB is four times the level.
+        { "+12 dB", () => Routed(0f, 0f, 12f), Quiet * 3.981f, Quiet * 3.981f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_ear_hears_its_share(string what, Action scene, float left, float right)
+    {
+        Listener(Vector3.Zero);
+        scene();
+        var o = Render(0.3f);
+        var l = Rms(Channel(o, 0, Settle));
+        var r = Rms(Channel(o, 1, Settle));
+        Assert.True(MathF.Abs(l / left - 1f) < 0.01f && MathF.Abs(r / right - 1f) < 0.01f, $"{what}: left {l} (want {left}), right {r} (want {right})");
+    }
+
+    /// <summary>A quiet flat tone through a group of <paramref name="groupDb"/> under a parent of <paramref name="parentDb"/>, the group's volume then set through its exposed parameter when that is not 0.</summary>
+    private static void Routed(float groupDb, float parentDb, float exposedDb)
+    {
+        var mixer = new AudioMixer("Test");
+        var parent = mixer.AddGroup("Parent");
+        parent.volumeDb = parentDb;
+        var group = mixer.AddGroup("Sfx", parent);
+        group.volumeDb = groupDb;
+        if (exposedDb != 0f)
+        {
+            mixer.ExposeVolume("Volume", group);
+            Assert.True(mixer.SetFloat("Volume", exposedDb));
+            Assert.True(mixer.GetFloat("Volume", out var back));
+            Assert.Equal(exposedDb, back);
+        }
+        // Quiet enough that +12 dB stays under the limiter.
+        var s = Source(Tone(440f, amplitude: 0.05f), Vector3.Zero, blend: 0f);
+        s.volume = 0.4f;
+        s.outputAudioMixerGroup = group;
+    }
+
+    [Fact]
+    public void The_limiter_lets_go_slowly_after_a_loud_burst()
+    {
+        Listener(Vector3.Zero);
+        var loud = Enumerable.Range(0, 8).Select(i => Source(Tone(100f + 13f * i, 1f, 1f), Vector3.Zero, blend: 0f)).ToList();
+        Source(Tone(440f, 2f, 0.1f), Vector3.Zero, blend: 0f);
+        Render(0.3f);
+        foreach (var s in loud)
+            s.Stop();
+        Render(0.01f);
+        // Just after the burst the quiet tone is still held down; half a second on, it is back to its level.
+        var after = Rms(Channel(Render(0.03f), 0));
+        Render(0.5f);
+        var later = Rms(Channel(Render(0.1f), 0));
+        Assert.InRange(later, 0.1f / MathF.Sqrt(2f) * 0.97f, 0.1f / MathF.Sqrt(2f) * 1.01f);
+        Assert.True(after < later * 0.7f, $"after {after}, later {later}");
     }
 
     [Fact]
@@ -338,6 +411,101 @@ public sealed class MixerTests : AudioTest
         Assert.Equal(1.25f, s.time, 3);
         s.time = 0.5f;
         Assert.Equal(0.5f, s.time, 3);
+    }
+
+    public static TheoryData<string, Action<AudioSource>, Action<AudioSource>> Unheard => new()
+    {
+        { "volume 0", s => s.volume = 0f, s => s.volume = 1f },
+        { "muted", s => s.mute = true, s => s.mute = false },
+        { "beyond its maximum distance", s => s.transform.position = new Vector3(0f, 0f, 80f), s => s.transform.position = Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unheard))]
+    public void A_source_too_quiet_to_hear_is_not_mixed_but_comes_back_where_its_clip_has_got_to(string what, Action<AudioSource> hush, Action<AudioSource> restore)
+    {
+        Listener(Vector3.Zero);
+        // Noise, so a sound resumed at the wrong place cannot match by chance.
+        var random = new Random(7);
+        var x = new float[Rate * 2];
+        for (var i = 0; i < x.Length; i++)
+            x[i] = (float)(random.NextDouble() - 0.5) * 0.6f;
+        var s = Source(new AudioClip("noise", 1, Rate, x), Vector3.Zero, loop: false);
+        s.rolloffMode = AudioRolloffMode.Linear;
+        s.maxDistance = 50f;
+        Frames(1);
+        Render(0.1f);
+
+        // One buffer to glide down to silence, then nothing of it is mixed.
+        hush(s);
+        Frames(1);
+        Render(800f / Rate);
+        Render(0.5f);
+        Assert.Equal(0, Mixer.Renderer.MixedSources);
+        // A frame before any output, then 0.1 s, one buffer and 0.5 s of output.
+        var expected = Dt + 0.1f + 800f / Rate + 0.5f;
+        Assert.InRange(s.time, expected - 0.001f, expected + 0.001f);
+
+        restore(s);
+        Frames(1);
+        var played = (int)Math.Round(s.time * Rate);
+        Render(800f / Rate);
+        Assert.Equal(1, Mixer.Renderer.MixedSources);
+        // Once its gain has risen again (over one buffer), the source plays exactly the clip from where its time had got to.
+        var o = Channel(Render(0.05f), 0);
+        for (var i = 0; i < o.Length; i++)
+            Assert.True(MathF.Abs(o[i] - x[played + 800 + i]) < 1e-4f, $"{what}: frame {i}: {o[i]} vs {x[played + 800 + i]}");
+    }
+
+    // Mixed side by side in vectors, eleven sources still sum to exactly what each makes alone: no lane
+    // takes another's filter, gain or place, in a full batch or a part one.
+    [Fact]
+    public void Sources_mixed_together_sum_to_what_each_makes_alone()
+    {
+        const int count = 11;
+        float[] Scene(int only)
+        {
+            StaticState.ResetAll();
+            Listener(Vector3.Zero);
+            var mixer = new AudioMixer("Test");
+            var wet = mixer.AddGroup("Wet");
+            wet.reverbSendDb = -6f;
+            var filters = new List<AudioFilter>();
+            for (var i = 0; i < count; i++)
+            {
+                var s = Source(Tone(150f + 97f * i, amplitude: 0.05f), new Vector3(MathF.Cos(i) * 10f, 0f, MathF.Sin(i) * 10f), play: false);
+                s.rolloffMode = AudioRolloffMode.Linear;
+                if (i % 3 == 0)
+                    s.outputAudioMixerGroup = wet;
+                if (i % 2 == 0)
+                    filters.Add(s.sceneObject.AddComponent<AudioLowPassFilter>());
+                if (i % 4 == 1)
+                    filters.Add(s.sceneObject.AddComponent<AudioHighPassFilter>());
+                filters.ForEach(f => f.cutoffFrequency = f is AudioLowPassFilter ? 900f : 300f);
+                if (only < 0 || only == i)
+                    s.Play();
+            }
+            Frames(1);
+            var first = Render(0.1f);
+            // Every cutoff glides to a new one across the next buffers.
+            filters.ForEach(f => f.cutoffFrequency *= 1.7f);
+            Frames(1);
+            return first.Concat(Render(0.1f)).ToArray();
+        }
+
+        var together = Scene(-1);
+        var sum = new float[together.Length];
+        for (var i = 0; i < count; i++)
+        {
+            var alone = Scene(i);
+            for (var k = 0; k < sum.Length; k++)
+                sum[k] += alone[k];
+        }
+        Assert.True(Peak(together) > 0.05f && Peak(together) < 0.8f);
+        var worst = 0f;
+        for (var k = 0; k < sum.Length; k++)
+            worst = MathF.Max(worst, MathF.Abs(together[k] - sum[k]));
+        Assert.True(worst < 1e-5f, $"off by {worst}");
     }
 
     [Fact]

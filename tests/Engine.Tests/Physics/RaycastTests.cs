@@ -344,13 +344,60 @@ public class RaycastTests : PhysicsTest
         Assert.True(Physics.Raycast(new Vector3(40, 10, -38), -Vector3.UnitY, out var hit));
         Assert.Same(b, hit.collider);
         Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
-        // Moved again in the same frame after a query: a sync makes it visible at once.
+        // Moved again in the same frame after a query: found at once at its new place, and no longer at the old.
         Frames(300);
         Assert.True(Physics.Raycast(new Vector3(40, 10, -38), -Vector3.UnitY, out _));
         parent.transform.position = new Vector3(-40, 0, 0);
-        Physics.SyncTransforms();
         Assert.True(Physics.Raycast(new Vector3(-40, 10, 2), -Vector3.UnitY, out var moved));
         Assert.Same(b, moved.collider);
+        Assert.False(Physics.Raycast(new Vector3(40, 10, -38), -Vector3.UnitY, out _));
+    }
+
+    /// <summary>Ways a long-still box under a "hull" comes to stand 40 m east (over x = 40) instead of at the origin.</summary>
+    public static TheoryData<string, Action<Transform, BoxCollider, Transform>> MovesAfterAQuery => new()
+    {
+        { "its own position", (_, b, _) => b.transform.position = new Vector3(40, 0, 0) },
+        { "its parent's position", (hull, _, _) => hull.position = new Vector3(40, 0, 0) },
+        { "its parent's scale", (hull, b, _) => (hull.localScale, b.transform.localPosition) = (new Vector3(4, 1, 1), new Vector3(10, 0, 0)) },
+        { "its shape's centre", (_, b, _) => b.center = new Vector3(40, 0, 0) },
+        { "re-parented, moving with a far parent", (_, b, far) => b.transform.SetParent(far, keepWorldPose: false) },
+        {
+            "switched on under a parent that moved since the last query, then moved again", (hull, b, _) =>
+            {
+                b.enabled = false;
+                hull.position = new Vector3(20, 0, 0);
+                b.enabled = true;
+                hull.position = new Vector3(40, 0, 0);
+            }
+        },
+        {
+            "its new parent moved after re-parenting and a query", (_, b, far) =>
+            {
+                b.transform.SetParent(far, keepWorldPose: true);
+                Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out RaycastHit _));
+                far.position = new Vector3(80, 0, 0);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesAfterAQuery))]
+    public void ColliderMovedAfterAQueryInTheSameFrameIsFoundAtItsNewPlace(string how, Action<Transform, BoxCollider, Transform> move)
+    {
+        _ = how;
+        var hull = new SceneObject("hull").transform;
+        var b = new SceneObject("box", hull).AddComponent<BoxCollider>();
+        var other = new SceneObject("other box", hull);
+        other.transform.localPosition = new Vector3(0, 0, 50);
+        other.AddComponent<BoxCollider>();
+        var far = new SceneObject("far").transform;
+        far.position = new Vector3(40, 0, 0);
+        Frames(300);
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
+        move(hull, b, far);
+        Assert.True(Physics.Raycast(new Vector3(40, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(b, hit.collider);
+        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _));
     }
 
     [Fact]

@@ -106,4 +106,69 @@ public class DrawListTests : UiTest
         var expected = 1f / (10f * MathF.Tan(30f * MathF.PI / 180f) * (1280f / 720f)) * 640f;
         Assert.Equal(expected, quads[0].P1.X - quads[0].P0.X, 2);
     }
+
+    /// <summary>
+    /// A 1 m × 0.2 m world bar centred at the given point, seen by a camera at (0, 0, -10) looking along +z: the
+    /// view reaches 10.26 m to each side at that distance.
+    /// </summary>
+    public static TheoryData<string, Vector3, bool> WorldBarPlaces => new()
+    {
+        { "in the middle of the view", new Vector3(0, 0, 0), true },
+        { "with its edge just inside the view", new Vector3(10.7f, 0, 0), true },
+        { "just outside, by less than half its width", new Vector3(11.2f, 0, 0), true },
+        { "outside by more than half its width", new Vector3(11.9f, 0, 0), false },
+        { "far to the side", new Vector3(60, 0, 0), false },
+        { "behind the camera", new Vector3(0, 0, -20), false },
+        { "past the far plane", new Vector3(0, 0, 5000), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WorldBarPlaces))]
+    public void A_world_canvas_outside_the_view_is_neither_laid_out_nor_drawn(string place, Vector3 at, bool drawn)
+    {
+        _ = place;
+        var camObject = new SceneObject("cam") { tag = Camera.MainCameraTag };
+        camObject.transform.position = new Vector3(0, 0, -10);
+        camObject.AddComponent<Camera>();
+        var bar = new SceneObject("bar");
+        bar.transform.position = at;
+        bar.transform.localScale = new Vector3(0.01f);
+        bar.Rect().sizeDelta = new Vector2(100, 20);
+        bar.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        bar.AddComponent<Image>();
+        var row = UiObjects.Create("row", bar.Rect());
+        row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        var cell = Rect("cell", row, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(999, 999), new(30, 20));
+
+        Assert.Equal(drawn ? 1 : 0, Draw().Length);
+        // Laid out only when drawn: the row's layout moves the cell from where it was put.
+        Assert.Equal(drawn, cell.anchoredPosition != new Vector2(999, 999));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_subtree_faded_out_that_lets_the_pointer_through_is_passed_by_unless_a_group_in_it_ignores_the_fade(bool childIgnores)
+    {
+        var root = ScreenCanvas().rectTransform;
+        var faded = Rect("faded", root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var group = faded.sceneObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = false;
+        faded.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        var cell = Rect("cell", faded, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(999, 999), new(30, 20));
+        cell.sceneObject.AddComponent<Image>().color = new Color(0, 1, 0);
+        var own = cell.sceneObject.AddComponent<CanvasGroup>();
+        own.ignoreParentGroups = childIgnores;
+        try
+        {
+            var quads = Draw();
+            Assert.Equal(childIgnores ? 1 : 0, quads.Length);
+            Assert.Equal(childIgnores, cell.anchoredPosition != new Vector2(999, 999)); // laid out only when drawn
+        }
+        finally
+        {
+            own.ignoreParentGroups = false;
+        }
+    }
 }

@@ -157,4 +157,35 @@ public class EventSystemTests : UiTest
         Click(new Vector2(640, 360));
         Assert.Equal(["on the bar"], clicks);
     }
+
+    [Fact]
+    public void A_still_pointer_stays_over_what_it_was_over_until_it_moves_or_presses()
+    {
+        var clicks = new List<string>();
+        var root = ScreenCanvas().rectTransform;
+        var button = ButtonAt("b", root, Vector2.Zero, new(80, 40), clicks);
+        var events = EventSystem.current!;
+        var on = new Vector2(640, 360);
+        Pointer(on, false);
+        Assert.True(events.IsPointerOverGameObject());
+
+        // No event: the interface is not hit-tested again, and the pointer is still taken as over it.
+        Pointer(on, false);
+        Assert.True(events.IsPointerOverGameObject());
+
+        // The button moves away under the still pointer; a press is an event, so it is tested afresh and misses.
+        button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(300, 0);
+        Pointer(on, true);
+        Assert.False(events.IsPointerOverGameObject());
+        Pointer(on, false);
+        Assert.Empty(clicks);
+
+        Pointer(on + new Vector2(300, 0), false);
+        Assert.True(events.IsPointerOverGameObject());
+        var input = World.Current.Input;
+        input.BeginFrame();
+        input.SetPointer(null);
+        World.Current.Step(1f / 60f);
+        Assert.False(events.IsPointerOverGameObject());
+    }
 }

@@ -212,4 +212,40 @@ public class RectLayoutTests : UiTest
         Assert.Equal(["world", "low", "high", "nested"], order);
         Assert.Equal(10, inline.EffectiveSortingOrder);
     }
+
+    [Fact]
+    public void The_kept_canvas_order_follows_every_change_that_moves_a_canvas()
+    {
+        var a = ScreenCanvas("a", 1);
+        var b = ScreenCanvas("b", 2);
+        var c = ScreenCanvas("c", 3);
+        string[] Order() => World.Current.Service<CanvasRegistry>().DrawList.Select(k => k.name).ToArray();
+        Assert.Equal(["a", "b", "c"], Order());
+
+        a.sortingOrder = 5;
+        Assert.Equal(["b", "c", "a"], Order());
+
+        c.renderMode = RenderMode.WorldSpace;
+        Assert.Equal(["c", "b", "a"], Order());
+
+        // Nested under a, b no longer draws on its own; sorting itself, it does again.
+        b.transform.SetParent(a.transform);
+        Assert.Equal(["c", "a"], Order());
+        b.overrideSorting = true;
+        Assert.Equal(["c", "b", "a"], Order());
+        b.sortingOrder = 9;
+        Assert.Equal(["c", "a", "b"], Order());
+
+        // A canvas added above a screen canvas nests it.
+        b.overrideSorting = false;
+        b.transform.SetParent(null);
+        var holder = new SceneObject("holder");
+        a.transform.SetParent(holder.transform);
+        Assert.Equal(["c", "a", "b"], Order());
+        holder.AddComponent<Canvas>().sortingOrder = 0;
+        Assert.Equal(["c", "holder", "b"], Order());
+        Behaviour.Destroy(holder.GetComponent<Canvas>()!);
+        World.Current.Step(1f / 60f);
+        Assert.Equal(["c", "a", "b"], Order());
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Artillery.Engine.Audio;
 using Artillery.Engine.Core;
 using Artillery.Engine.Rendering;
@@ -89,5 +90,55 @@ public sealed class BattleAudioTests : BootedTest
         Assert.Same(facade, Qel.Audio.I);
         Assert.Same(Camera.main!.sceneObject, Qel.Audio.GetListener());
         Assert.Single(Find.All<Qel.Audio>());
+    }
+
+    [Fact]
+    public void A_shell_in_flight_whizzes_above_the_engines_of_a_full_battle_at_the_default_view()
+    {
+        BootIntoBattle();
+        Frames(2);
+        Find.First<MissionManager>()!.StopAllRoutines();
+        var kinds = new[] { BattleTemplates.LightTank, BattleTemplates.MediumTank, BattleTemplates.HeavyTank, BattleTemplates.Car };
+        var roads = Find.All<WayPath>();
+        for (var i = 0; i < 40; i++)
+        {
+            var road = roads[i % roads.Count];
+            var at = road.GetPoint(i / roads.Count % Math.Max(1, road.Count - 1))!.position + new Vector3(0f, 0f, -3f * (i / 12));
+            Templates.Get(kinds[i % kinds.Length])!.Create(at, Quaternion.Identity);
+        }
+        Frames(150);
+        // The shot's own crack shares the whizz's band: leave it out, to hear the flight alone.
+        Qel.Audio.I!.Выстрел = null;
+
+        var buffer = new float[(int)(AudioSystem.SampleRate * Dt) * 2];
+        var heard = new List<float>();
+        void Frame()
+        {
+            Frames(1);
+            AudioSystem.Current.Render(buffer);
+            for (var i = 0; i < buffer.Length; i += 2)
+                heard.Add(buffer[i] + buffer[i + 1]);
+        }
+
+        for (var i = 0; i < 45; i++)
+            Frame();
+        var engines = heard.Skip(heard.Count / 3).ToArray();
+        heard.Clear();
+        Find.First<ArtilleryGun>()!.FireButton();
+        var shell = Find.First<Projectile>()!;
+        // A tenth of a second for the gun's own sound to pass.
+        for (var i = 0; i < 3; i++)
+            Frame();
+        heard.Clear();
+        while (!shell.Exploded && heard.Count < AudioSystem.SampleRate * 4)
+            Frame();
+        Assert.True(shell.Exploded);
+        // The frame of the burst is left out.
+        var flight = heard.Take(heard.Count - buffer.Length / 2).ToArray();
+        // Enough for two analysis windows of 4096 frames, overlapping by half.
+        Assert.True(flight.Length >= 6144, $"{flight.Length} frames of flight");
+
+        var above = 10 * Math.Log10(new FrequencyAnalysis(flight, AudioSystem.SampleRate).Band(1000, 8000) / new FrequencyAnalysis(engines, AudioSystem.SampleRate).Band(1000, 8000));
+        Assert.True(above >= 6, $"the whizz band is {above:0.0} dB above the engines");
     }
 }

@@ -7,7 +7,7 @@ public sealed class BattleSoundsTests
     public static TheoryData<string, float, float, float, float, float> Bands => new()
     {
         // name, lowest RMS, highest RMS, band from, band to (Hz), least share of the energy in the band
-        { "shot", 0.04f, 0.25f, 0f, 600f, 0.8f },
+        { "shot", 0.04f, 0.25f, 1000f, 4000f, 0.5f },
         { "impact-enemy", 0.04f, 0.25f, 300f, 4000f, 0.5f },
         { "impact-ground", 0.04f, 0.25f, 0f, 600f, 0.85f },
         { "whizz-loop", 0.05f, 0.3f, 1000f, 12000f, 0.85f },
@@ -30,13 +30,26 @@ public sealed class BattleSoundsTests
         var rms = MathF.Sqrt(x.Sum(v => v * v) / x.Length);
         Assert.InRange(peak, 0.4f, 0.95f);
         Assert.InRange(rms, minRms, maxRms);
-        Assert.True(new FrequencyAnalysis(x, clip.frequency).Fraction(fromHz, toHz) >= share);
+        var inBand = new FrequencyAnalysis(x, clip.frequency).Fraction(fromHz, toHz);
+        Assert.True(inBand >= share, $"{inBand:P1} of the energy between {fromHz} and {toHz} Hz");
     }
 
     [Fact]
     public void The_shot_has_a_crack_above_its_boom()
     {
         Assert.True(new FrequencyAnalysis(BattleSounds.Shot.samples, BattleSounds.Rate).Fraction(1000f, 8000f) >= 0.03);
+    }
+
+    [Fact]
+    public void The_shot_cracks_where_the_ground_impact_booms()
+    {
+        var shot = new FrequencyAnalysis(BattleSounds.Shot.samples, BattleSounds.Rate);
+        var ground = new FrequencyAnalysis(BattleSounds.GroundHit.samples, BattleSounds.Rate);
+        // The 1-4 kHz band holds most of the shot and little of the impact, which lives below 250 Hz; on small speakers the two stay apart.
+        var shotCrack = shot.Fraction(1000f, 4000f);
+        var groundCrack = ground.Fraction(1000f, 4000f);
+        Assert.True(shotCrack >= 10 * groundCrack, $"1-4 kHz: shot {shotCrack:P1}, ground impact {groundCrack:P1}");
+        Assert.True(ground.Fraction(0f, 250f) >= 3 * shot.Fraction(0f, 250f), $"below 250 Hz: ground impact {ground.Fraction(0f, 250f):P1}, shot {shot.Fraction(0f, 250f):P1}");
     }
 
     [Theory]

@@ -6,6 +6,7 @@ internal sealed class FrequencyAnalysis
     private const int Size = 4096;
     private readonly double[] _power = new double[Size / 2];
     private readonly int _rate;
+    private readonly int _windows;
 
     public FrequencyAnalysis(ReadOnlySpan<float> x, int rate)
     {
@@ -24,7 +25,21 @@ internal sealed class FrequencyAnalysis
             Fft(re, im);
             for (var k = 0; k < Size / 2; k++)
                 _power[k] += re[k] * re[k] + im[k] * im[k];
+            _windows++;
         }
+    }
+
+    /// <summary>Power between two frequencies, per window: the level of that band, comparable between sounds of any length.</summary>
+    public double Band(double fromHz, double toHz)
+    {
+        double inBand = 0;
+        for (var k = 1; k < _power.Length; k++)
+        {
+            var f = (double)k * _rate / Size;
+            if (f >= fromHz && f < toHz)
+                inBand += _power[k];
+        }
+        return _windows == 0 ? 0 : inBand / _windows;
     }
 
     /// <summary>Share of the energy between two frequencies.</summary>

@@ -359,6 +359,116 @@ public class TankFollowerTests : BattleTest
         Assert.Equal(expectedSpeed, (X(follower) - 50f) / Dt, 1e-3f);
     }
 
+    /// <summary>The leader as the plain rule has it: every other listed tank, the smallest gap above 0.01 m, the first listed on ties.</summary>
+    private static TankScriptFollower? LeaderByScan(TankScriptFollower self, bool loops, float total)
+    {
+        TankScriptFollower? leader = null;
+        var best = float.PositiveInfinity;
+        var own = self.DistanceAlongRoad;
+        foreach (var other in TankScriptFollower.ConvoyOf(self.path!))
+        {
+            if (ReferenceEquals(other, self) || !other.isActiveAndEnabled)
+                continue;
+            var g = other.DistanceAlongRoad - own;
+            if (loops && g < 0f)
+                g += total;
+            if (g > 0.01f && g < best)
+                (best, leader) = (g, other);
+        }
+        return leader;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_convoy_finds_the_same_leader_as_a_scan_of_every_tank_while_a_crowded_road_drives(bool loop)
+    {
+        // A 100 m square; tanks listed in shuffled order, some on the very same spot, some stopped, a few switched off.
+        var path = MakePath(loop, new Vector3(0f, 0f, 0f), new Vector3(100f, 0f, 0f), new Vector3(100f, 0f, 100f), new Vector3(0f, 0f, 100f));
+        var rng = new Random(11);
+        var tanks = new List<TankScriptFollower>();
+        for (var i = 0; i < 60; i++)
+        {
+            var along = i % 7 == 3 ? 50f : (float)(rng.NextDouble() * 300.0);
+            var stopped = i % 7 == 3 || i % 9 == 0;
+            var at = along < 100f ? new Vector3(along, 0f, 0f) : along < 200f ? new Vector3(100f, 0f, along - 100f) : new Vector3(300f - along, 0f, 100f);
+            tanks.Add(Tank(path, at, wire: t =>
+            {
+                t.startMode = Mode.SnapToNearestOnPath;
+                t.maxSpeed = stopped ? 0f : 2f + (float)rng.NextDouble() * 6f;
+                t.enableConvoy = i % 11 != 4;
+            }));
+        }
+        for (var i = 5; i < tanks.Count; i += 13)
+            tanks[i].enabled = false;
+        var total = loop ? 400f : 0f;
+        for (var frame = 0; frame <= 240; frame++)
+        {
+            if (frame == 100)
+                tanks[4].transform.position = new Vector3(100f, 0f, 60f); // moved between frames by something else
+            Frames();
+            if (frame % 20 != 0)
+                continue;
+            foreach (var t in tanks)
+            {
+                if (!t.isActiveAndEnabled)
+                    continue;
+                var found = t.TryGetNearestAhead(out var leader, out _, out _);
+                var expected = LeaderByScan(t, loop, total);
+                Assert.Equal(expected is not null, found);
+                Assert.Same(expected, leader);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_tank_that_passed_another_earlier_in_the_frame_is_seen_at_its_new_place()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(256f, 0f, 0f));
+        void Wire(TankScriptFollower t, float speed, bool convoy)
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.speedRampSecondsCap = 0f;
+            t.maxSpeed = speed;
+            t.enableConvoy = convoy;
+        }
+        // Far ahead, it steps first, so the convoy's order is taken before the next one moves.
+        Tank(path, new Vector3(200f, 0f, 0f), wire: t => Wire(t, 6f, true));
+        // Drives 0.1 m this frame, past the one at rest 0.05 m ahead of it.
+        Tank(path, new Vector3(55f, 0f, 0f), wire: t => Wire(t, 6f, false));
+        Tank(path, new Vector3(55.05f, 0f, 0f), wire: t => Wire(t, 0f, false));
+        var follower = Tank(path, new Vector3(50f, 0f, 0f), wire: t => Wire(t, 6f, true));
+
+        Frames();
+
+        // Its leader is the one at rest, 5.05 m ahead: the cap is 0.1 × (1 − s).
+        var s = (5.05f - 2.5f) / 5.5f;
+        Assert.Equal(0.1f * (1f - s), (X(follower) - 50f) / Dt, 2e-3f);
+    }
+
+    [Fact]
+    public void A_leader_moved_between_frames_is_seen_at_its_new_place_by_a_tank_that_steps_before_it()
+    {
+        var path = MakePath(false, new Vector3(0f, 0f, 0f), new Vector3(256f, 0f, 0f));
+        var follower = Tank(path, new Vector3(50f, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.speedRampSecondsCap = 0f;
+        });
+        var leader = Tank(path, new Vector3(55f, 0f, 0f), wire: t =>
+        {
+            t.startMode = Mode.KeepScenePosition;
+            t.maxSpeed = 0f;
+        });
+        Frames();
+        Assert.True(X(follower) - 50f < 0.01f); // held back
+
+        leader.transform.position = new Vector3(90f, 0f, 0f);
+        var x = X(follower);
+        Frames();
+        Assert.Equal(6f, (X(follower) - x) / Dt, 1e-3f);
+    }
+
     [Fact]
     public void On_a_loop_the_leader_is_found_across_the_closing_point()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Artillery.Engine.Core;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.UI;
@@ -158,6 +159,30 @@ public class TankCardTests : HubTest
         Assert.Equal("100", card.currentXpText!.text);
         Assert.Equal("400", card.nextNeedText!.text);
         Assert.Equal(0.25f, card.nextProgress!.value);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    [InlineData(123_456)]
+    public void The_next_tanks_need_follows_the_experience_figure_whatever_its_width(int xp)
+    {
+        var start = Tank("usa_t1", 1);
+        var next = Tank("usa_t2", 2, researchXP: 900_000, parents: [start]);
+        var db = Catalogue(start, next);
+        var pm = SpawnProfile(db, "usa_t1");
+        pm.AddTankXpEarned("usa_t1", xp, false);
+
+        var card = OpenCard(db, start);
+        Frames(2);
+        Canvas.ForceUpdateCanvases();
+
+        Span<Vector3> c = stackalloc Vector3[4];
+        card.currentXpText!.rectTransform.GetWorldCorners(c);
+        var figureEnd = c[0].X + card.currentXpText.TextExtent.X * (c[2].X - c[0].X) / card.currentXpText.rectTransform.rect.width;
+        card.nextNeedRoot!.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        var gap = c[0].X - figureEnd;
+        Assert.True(gap is >= 0f and <= 4f, $"'{card.currentXpText.text}' ends {gap} px before the need");
     }
 
     public enum NextCase

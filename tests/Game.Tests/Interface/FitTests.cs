@@ -94,6 +94,18 @@ public class FitTests : GameTest
         Inside(screen, capture, "capture bar");
         TextsFit(hudObject);
 
+        // The fire control is drawn in pixels beside the canvases: it keeps their scale and holds its label.
+        var fire = FireControl.ButtonRect;
+        var scale = hudObject.GetComponent<Canvas>()!.scaleFactor;
+        Screen.SetSize((int)UiKit.Reference.X, (int)UiKit.Reference.Y);
+        var atReference = FireControl.ButtonRect;
+        Screen.SetSize(w, h);
+        Assert.Equal(atReference.width * scale, fire.width, 0.5f);
+        Assert.Equal(atReference.height * scale, fire.height, 0.5f);
+        Inside(screen, fire, "fire control");
+        var label = Gui.MeasureWithFont(Loc.Get(FireControl.Term)!, Gui.DefaultTextSize * FireControl.Scale);
+        Assert.True(label.X <= fire.width - 16f * scale && label.Y <= fire.height, $"'{Loc.Get(FireControl.Term)}' ({label}) overflows the fire control {fire.size}");
+
         var box = ScreenRect(Named(panel.sceneObject, "Panel"));
         Inside(screen, box, "result panel");
         var parts = new[] { "Header", "Mission", "Tank Icon", "Tank Name", "Tank Tier", "Experience", "Credits", "Buttons" }

@@ -138,4 +138,38 @@ public sealed class HealthBarFitTests : HudTest
         Assert.False(BarOf(queue[1]).Faded);
         Assert.All(queue.Skip(2), u => Assert.True(BarOf(u).Faded));
     }
+
+    [Fact]
+    public void In_a_crowd_a_bar_fades_exactly_when_a_nearer_bar_that_shows_covers_a_tenth_of_it()
+    {
+        var rng = new Random(5);
+        var units = Enumerable.Range(0, 60)
+            .Select(_ => Unit(500f + rng.Next(0, 400), 250f + rng.Next(0, 250), lift: -0.5f * (float)rng.NextDouble()))
+            .ToList();
+        Run(0.3f);
+
+        // The rule over every pair, nearest first: depth along the view (the bar's slide keeps it).
+        var cam = Cam.transform;
+        var bars = units.Select(BarOf).Select((b, i) => (Bar: b, Order: i, Depth: Vector3.Dot(b.canvas!.transform.position - cam.position, cam.forward)))
+            .OrderBy(b => b.Depth).ThenBy(b => b.Order).Select(b => b.Bar).ToList();
+        var shown = new List<RectF>();
+        var faded = 0;
+        foreach (var bar in bars)
+        {
+            var r = bar.ScreenRect;
+            var hidden = shown.Any(o => Overlap(r, o) > HealthBarFit.HiddenShare * r.width * r.height);
+            Assert.Equal(bar.OffField || hidden, bar.Faded);
+            faded += bar.Faded ? 1 : 0;
+            if (!bar.Faded && !bar.OffField)
+                shown.Add(r);
+        }
+        Assert.InRange(faded, 1, bars.Count - 2); // a crowd: some fade, some show
+    }
+
+    private static float Overlap(RectF a, RectF b)
+    {
+        var w = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin);
+        var h = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin);
+        return w > 0f && h > 0f ? w * h : 0f;
+    }
 }

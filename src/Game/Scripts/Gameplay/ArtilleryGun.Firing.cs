@@ -117,7 +117,7 @@ public sealed partial class ArtilleryGun
             if (len > 0.001f)
             {
                 Physics.RaycastAll(prev, seg / len, len, mask, QueryTriggers.Collide, _hits);
-                _hits.Sort(HitDistance.Instance);
+                SortByDistance(_hits);
                 foreach (var h in _hits)
                 {
                     if (own is not null && h.collider is not null && h.collider.transform.IsChildOf(own))

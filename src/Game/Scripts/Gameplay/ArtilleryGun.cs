@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Artillery.Engine.Core;
 using Artillery.Engine.Input;
 using Artillery.Engine.Mathematics;
@@ -263,7 +264,7 @@ public sealed partial class ArtilleryGun : Behaviour
         var dir = Vector3.Normalize(ct.forward);
         var start = ct.position + dir * 0.05f;
         Physics.RaycastAll(start, dir, Config.maxRaycastDistance, Config.groundMask, QueryTriggers.Ignore, _hits);
-        _hits.Sort(HitDistance.Instance);
+        SortByDistance(_hits);
         var own = OwnRoot;
         foreach (var h in _hits)
         {
@@ -365,10 +366,8 @@ public sealed partial class ArtilleryGun : Behaviour
         return MathF.Max(mpp, 0.00001f);
     }
 
-    private sealed class HitDistance : IComparer<RaycastHit>
-    {
-        public static readonly HitDistance Instance = new();
+    // Sorting a list with a comparer object makes a delegate of it on every call; a span sorts with this one.
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
 
-        public int Compare(RaycastHit a, RaycastHit b) => a.distance.CompareTo(b.distance);
-    }
+    private static void SortByDistance(List<RaycastHit> hits) => CollectionsMarshal.AsSpan(hits).Sort(NearestFirst);
 }

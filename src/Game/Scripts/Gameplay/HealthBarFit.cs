@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Artillery.Engine.Core;
 using Artillery.Engine.Mathematics;
 using Artillery.Engine.Rendering;
@@ -18,6 +19,9 @@ public sealed class HealthBarFit : Behaviour
 {
     /// <summary>Pixels kept between a bar and an edge it is held off.</summary>
     public const float Margin = 4f;
+
+    /// <summary>Pixels kept between a bar moved out of a zone and that zone.</summary>
+    private const float Clearance = 1f;
 
     /// <summary>Share of a bar's area a nearer bar may cover before it fades.</summary>
     public const float HiddenShare = 0.1f;
@@ -51,6 +55,7 @@ public sealed class HealthBarFit : Behaviour
 
     private RectF _screen;
     private float _depth;
+    private int _listed;
     private bool _offField;
 
     /// <summary>Where the bar shows this frame, in pixels from the bottom left.</summary>
@@ -103,10 +108,10 @@ public sealed class HealthBarFit : Behaviour
             var r = Project(rt, view);
             var shift = Inside(r, field);
             r = Moved(r, shift);
-            var fromFire = Out(r, fire, up: true, down: false);
+            var fromFire = Out(r, fire, field, up: true, down: false);
             shift += fromFire;
             r = Moved(r, fromFire);
-            var fromCapture = Out(r, capture, up: false, down: true);
+            var fromCapture = Out(r, capture, field, up: false, down: true);
             shift += fromCapture;
             r = Moved(r, fromCapture);
             bar._screen = r;
@@ -116,30 +121,125 @@ public sealed class HealthBarFit : Behaviour
                 var metres = 2f * bar._depth * tan / h;
                 t.position = rest + (camT.right * shift.X + camT.up * shift.Y) * metres;
             }
-            Insert(bar);
+            bar._listed = ByDepth.Count;
+            ByDepth.Add(bar);
         }
 
-        // Nearest first: a bar mostly behind a nearer one that shows fades.
+        // Nearest first (in list order among equal depths): a bar mostly behind a nearer one that shows fades.
+        // The bars that show are filed by the screen cells they cover, so each bar looks only at those near it.
+        CollectionsMarshal.AsSpan(ByDepth).Sort(NearestFirst);
+        Shown.Clear();
         for (var i = 0; i < ByDepth.Count; i++)
         {
             var bar = ByDepth[i];
-            var hidden = false;
-            for (var j = 0; j < i && !hidden; j++)
-            {
-                var other = ByDepth[j];
-                hidden = !other.Faded && !other._offField && Overlap(bar._screen, other._screen) > HiddenShare * bar._screen.width * bar._screen.height;
-            }
+            var hidden = Shown.Covers(bar._screen, HiddenShare * bar._screen.width * bar._screen.height);
             if (bar.group is { } g)
                 g.alpha = bar._offField ? 0f : hidden ? FadedAlpha : 1f;
+            if (!bar.Faded && !bar._offField)
+                Shown.Add(bar._screen);
         }
     }
 
-    private static void Insert(HealthBarFit bar)
+    private static readonly Comparison<HealthBarFit> NearestFirst = static (a, b) =>
+        a._depth != b._depth ? a._depth.CompareTo(b._depth) : a._listed.CompareTo(b._listed);
+
+    private static readonly ScreenCells Shown = new();
+
+    /// <summary>
+    /// Rectangles filed by the screen cells they cover (a cell hashes into a fixed table), so the ones a rectangle
+    /// overlaps are found among a few instead of all; reused every frame without allocating.
+    /// </summary>
+    private sealed class ScreenCells
     {
-        var at = ByDepth.Count;
-        while (at > 0 && ByDepth[at - 1]._depth > bar._depth)
-            at--;
-        ByDepth.Insert(at, bar);
+        private const float Cell = 64f;
+        private const int Buckets = 1024;
+        private const int MaxCellsAcross = 64;
+        private readonly int[] _heads = new int[Buckets];
+        private int[] _next = new int[256];
+        private int[] _rect = new int[256];
+        private RectF[] _rects = new RectF[64];
+        private readonly List<int> _large = new();
+        private int _entries;
+        private int _count;
+
+        public void Clear()
+        {
+            Array.Fill(_heads, -1);
+            _large.Clear();
+            _entries = 0;
+            _count = 0;
+        }
+
+        public void Add(RectF r)
+        {
+            if (_count == _rects.Length)
+                Array.Resize(ref _rects, _count * 2);
+            _rects[_count] = r;
+            if (!Cells(r, out var x0, out var y0, out var x1, out var y1))
+            {
+                _large.Add(_count++);
+                return;
+            }
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    if (_entries == _next.Length)
+                    {
+                        Array.Resize(ref _next, _entries * 2);
+                        Array.Resize(ref _rect, _entries * 2);
+                    }
+                    var b = Bucket(x, y);
+                    _rect[_entries] = _count;
+                    _next[_entries] = _heads[b];
+                    _heads[b] = _entries++;
+                }
+            }
+            _count++;
+        }
+
+        /// <summary>Whether a filed rectangle overlaps <paramref name="r"/> by more than <paramref name="area"/>.</summary>
+        public bool Covers(RectF r, float area)
+        {
+            foreach (var i in _large)
+            {
+                if (Overlap(r, _rects[i]) > area)
+                    return true;
+            }
+            if (!Cells(r, out var x0, out var y0, out var x1, out var y1))
+            {
+                for (var i = 0; i < _count; i++)
+                {
+                    if (Overlap(r, _rects[i]) > area)
+                        return true;
+                }
+                return false;
+            }
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    for (var e = _heads[Bucket(x, y)]; e >= 0; e = _next[e])
+                    {
+                        if (Overlap(r, _rects[_rect[e]]) > area)
+                            return true;
+                    }
+                }
+            }
+            return false;
+        }
+
+        /// <summary>The cells a rectangle covers; false for one too large to file (it is looked at by every query instead).</summary>
+        private static bool Cells(RectF r, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = (int)MathF.Floor(Math.Clamp(r.xMin, -1e6f, 1e6f) / Cell);
+            y0 = (int)MathF.Floor(Math.Clamp(r.yMin, -1e6f, 1e6f) / Cell);
+            x1 = (int)MathF.Floor(Math.Clamp(r.xMax, -1e6f, 1e6f) / Cell);
+            y1 = (int)MathF.Floor(Math.Clamp(r.yMax, -1e6f, 1e6f) / Cell);
+            return x1 - x0 < MaxCellsAcross && y1 - y0 < MaxCellsAcross;
+        }
+
+        private static int Bucket(int x, int y) => (int)((uint)(x * 73856093 ^ y * 19349663) % Buckets);
     }
 
     /// <summary>The screen rectangle of the canvas, from its corners.</summary>
@@ -169,8 +269,11 @@ public sealed class HealthBarFit : Behaviour
         return new Vector2(dx, dy);
     }
 
-    /// <summary>The move that takes a rectangle out of a zone upward or downward, or sideways when that is shorter.</summary>
-    private static Vector2 Out(RectF r, RectF? zone, bool up, bool down)
+    /// <summary>
+    /// The move that takes a rectangle a pixel clear of a zone upward or downward, or sideways when that is
+    /// shorter and keeps it across the field (a zone in a corner would otherwise push it off the screen).
+    /// </summary>
+    private static Vector2 Out(RectF r, RectF? zone, RectF field, bool up, bool down)
     {
         if (zone is not { } z || Overlap(r, z) <= 0f)
             return Vector2.Zero;
@@ -185,11 +288,13 @@ public sealed class HealthBarFit : Behaviour
             }
         }
         if (up)
-            Try(new Vector2(0f, z.yMax - r.yMin));
+            Try(new Vector2(0f, z.yMax - r.yMin + Clearance));
         if (down)
-            Try(new Vector2(0f, z.yMin - r.yMax));
-        Try(new Vector2(z.xMin - r.xMax, 0f));
-        Try(new Vector2(z.xMax - r.xMin, 0f));
+            Try(new Vector2(0f, z.yMin - r.yMax - Clearance));
+        if (z.xMin - r.width - Clearance >= field.xMin)
+            Try(new Vector2(z.xMin - r.xMax - Clearance, 0f));
+        if (z.xMax + r.width + Clearance <= field.xMax)
+            Try(new Vector2(z.xMax - r.xMin + Clearance, 0f));
         return best;
     }
 

@@ -23,7 +23,8 @@ public sealed class TankScriptFollower : Behaviour
     }
 
     // Tanks on each path, in registration order. Process-wide, like the convoys it describes.
-    private static readonly Dictionary<WayPath, List<TankScriptFollower>> convoyByPath = new();
+    private static readonly Dictionary<WayPath, Convoy> convoyByPath = new();
+    private static long s_registrations;
 
     static TankScriptFollower() => StaticState.Register(convoyByPath.Clear);
 
@@ -79,6 +80,10 @@ public sealed class TankScriptFollower : Behaviour
 
     // The path this tank is listed on, so it leaves that list even if `path` is reassigned.
     private WayPath? _registeredOn;
+
+    // Registration order (rising), and this tank's place in its convoy's order along the road.
+    private long _joined;
+    private int _rank = -1;
 
     // Along-path distance of this tank's current position this frame: every tank behind asks for it.
     private long _alongFrame = -1;
@@ -155,6 +160,7 @@ public sealed class TankScriptFollower : Behaviour
         haveTurnBaseline = false;
         lastPosXZ = Planar.Flat(transform.position);
         curSpeed = 0f;
+        Placed();
     }
 
     protected override void OnUpdate()
@@ -229,6 +235,7 @@ public sealed class TankScriptFollower : Behaviour
         var g = Snap(new Vector3(nx, p.Y, nz), p.Y).Y;
         var ny = PathOps.EaseHeight(p.Y, g, groundLerp);
         transform.SetPositionAndRotation(new Vector3(nx, ny, nz), rotation);
+        Placed();
 
         var newXZ = new Vector3(nx, 0f, nz);
         var measured = Planar.DistanceXZ(lastPosXZ, newXZ) / MathF.Max(dt, 0.0001f);
@@ -253,14 +260,17 @@ public sealed class TankScriptFollower : Behaviour
             return;
         if (_registeredOn is not null && !ReferenceEquals(_registeredOn, path))
             UnregisterSelf();
-        if (!convoyByPath.TryGetValue(path, out var list))
+        if (!convoyByPath.TryGetValue(path, out var convoy))
         {
-            list = new List<TankScriptFollower>(32);
-            convoyByPath.Add(path, list);
+            convoy = new Convoy();
+            convoyByPath.Add(path, convoy);
         }
-        if (!list.Contains(this))
-            list.Add(this);
         _registeredOn = path;
+        if (!convoy.members.Contains(this))
+        {
+            _joined = ++s_registrations;
+            convoy.Join(this);
+        }
     }
 
     // Leaves the list it joined even when that path is already gone, so no dead tank stays listed;
@@ -269,45 +279,174 @@ public sealed class TankScriptFollower : Behaviour
     {
         var on = _registeredOn;
         _registeredOn = null;
-        if (on is null || !convoyByPath.TryGetValue(on, out var list))
+        if (on is null || !convoyByPath.TryGetValue(on, out var convoy))
             return;
-        list.Remove(this);
-        if (list.Count == 0)
+        convoy.Leave(this);
+        if (convoy.members.Count == 0)
             convoyByPath.Remove(on);
     }
 
     /// <summary>The tanks listed on a path, in registration order (empty when none).</summary>
     internal static IReadOnlyList<TankScriptFollower> ConvoyOf(WayPath path) =>
-        convoyByPath.TryGetValue(path, out var list) ? list : Array.Empty<TankScriptFollower>();
+        convoyByPath.TryGetValue(path, out var convoy) ? convoy.members : Array.Empty<TankScriptFollower>();
 
-    private bool TryGetNearestAhead(out TankScriptFollower? leader, out float gapMeters, out float vAhead)
+    /// <summary>
+    /// The nearest listed tank ahead along the road (the smallest gap above 0.01 m, the earliest registered on
+    /// ties; on a loop the gap wraps by the length of the road). Its speed is the one it measured last.
+    /// </summary>
+    internal bool TryGetNearestAhead(out TankScriptFollower? leader, out float gapMeters, out float vAhead)
     {
         leader = null;
         gapMeters = 0f;
         vAhead = 0f;
-        if (!convoyByPath.TryGetValue(path!, out var list) || list.Count <= 1)
+        if (!convoyByPath.TryGetValue(path!, out var convoy) || convoy.members.Count <= 1 || _rank < 0)
             return false;
+        convoy.Refresh();
         var own = AlongHere();
+        convoy.Resort(this);
         var total = Loops ? GetPathTotalLength() : 0f;
         var best = float.PositiveInfinity;
-        foreach (var other in list)
-        {
-            if (ReferenceEquals(other, this) || !Alive(other) || !other.isActiveAndEnabled)
-                continue;
-            var g = other.AlongHere() - own;
-            if (Loops && g < 0f)
-                g += total;
-            if (g > 0.01f && g < best)
-            {
-                best = g;
-                leader = other;
-            }
-        }
+        var order = convoy.order;
+        // The order runs by distance along the road, so the gaps rise with it: the first tank past 0.01 m
+        // ahead is the nearest (ties with it follow it). Behind this tank (gap below 0) only counts on a loop.
+        var first = convoy.FirstAtOrAhead(_rank, own);
+        convoy.Nearest(this, first, order.Count, own, 0f, ref best, ref leader);
+        if (Loops)
+            convoy.Nearest(this, 0, first, own, total, ref best, ref leader);
         if (leader is null)
             return false;
         gapMeters = best;
         vAhead = leader.curSpeed;
         return true;
+    }
+
+    /// <summary>The tanks of one road: in registration order, and in order of their distance along the road.</summary>
+    private sealed class Convoy
+    {
+        public readonly List<TankScriptFollower> members = new(32);
+        public readonly List<TankScriptFollower> order = new(32);
+        private long _refreshed = -1;
+
+        public void Join(TankScriptFollower t)
+        {
+            members.Add(t);
+            t._rank = order.Count;
+            order.Add(t);
+            t.Placed();
+        }
+
+        public void Leave(TankScriptFollower t)
+        {
+            members.Remove(t);
+            if (t._rank < 0)
+                return;
+            order.RemoveAt(t._rank);
+            for (var i = t._rank; i < order.Count; i++)
+                order[i]._rank = i;
+            t._rank = -1;
+        }
+
+        /// <summary>Once a frame, every tank's distance is taken afresh (something else may have moved it) and the order mended.</summary>
+        public void Refresh()
+        {
+            var frame = Time.frameCount;
+            if (frame == _refreshed)
+                return;
+            _refreshed = frame;
+            for (var i = 0; i < order.Count; i++)
+            {
+                if (Alive(order[i]) && PathOps.Drivable(order[i].path))
+                    order[i].AlongHere();
+            }
+            // Tanks seldom pass each other, so an insertion sort mends the order in about one pass.
+            for (var i = 1; i < order.Count; i++)
+            {
+                var t = order[i];
+                var j = i;
+                for (; j > 0 && Before(t, order[j - 1]); j--)
+                {
+                    order[j] = order[j - 1];
+                    order[j]._rank = j;
+                }
+                order[j] = t;
+                t._rank = j;
+            }
+        }
+
+        /// <summary>Moves one tank to its place in the order after its distance changed.</summary>
+        public void Resort(TankScriptFollower t)
+        {
+            var i = t._rank;
+            while (i > 0 && Before(t, order[i - 1]))
+                Swap(i, --i);
+            while (i < order.Count - 1 && Before(order[i + 1], t))
+                Swap(i, ++i);
+        }
+
+        private void Swap(int a, int b)
+        {
+            (order[a], order[b]) = (order[b], order[a]);
+            order[a]._rank = a;
+            order[b]._rank = b;
+        }
+
+        /// <summary>The first place in the order at or before <paramref name="rank"/> whose gap to <paramref name="own"/> is not below 0.</summary>
+        public int FirstAtOrAhead(int rank, float own)
+        {
+            var lo = 0;
+            var hi = rank;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (order[mid]._along - own >= 0f)
+                    hi = mid;
+                else
+                    lo = mid + 1;
+            }
+            return lo;
+        }
+
+        private float Gap(int i, float own, float wrap)
+        {
+            var g = order[i]._along - own;
+            return g < 0f ? g + wrap : g;
+        }
+
+        private static bool Before(TankScriptFollower a, TankScriptFollower b) =>
+            a._along < b._along || (a._along == b._along && a._joined < b._joined);
+
+        /// <summary>
+        /// The nearest eligible tank in order[from..to) with a gap (distance − own, plus the wrap when below 0) above
+        /// 0.01 m that beats <paramref name="best"/>; gaps rise along the run, so the scan stops at the first gap past the best.
+        /// </summary>
+        public void Nearest(TankScriptFollower self, int from, int to, float own, float wrap, ref float best, ref TankScriptFollower? leader)
+        {
+            // Tanks on the same spot (no leaders) can crowd a road: skip them by halving.
+            var lo = from;
+            var hi = to;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (Gap(mid, own, wrap) > 0.01f)
+                    hi = mid;
+                else
+                    lo = mid + 1;
+            }
+            for (var i = lo; i < to; i++)
+            {
+                var other = order[i];
+                var g = Gap(i, own, wrap);
+                if (g > best)
+                    return;
+                if (ReferenceEquals(other, self) || !Alive(other) || !other.isActiveAndEnabled || !(g > 0.01f))
+                    continue;
+                if (g < best || (leader is not null && other._joined < leader._joined))
+                {
+                    best = g;
+                    leader = other;
+                }
+            }
+        }
     }
 
     // ---- segment, turn and ramp ----
@@ -390,6 +529,18 @@ public sealed class TankScriptFollower : Behaviour
         }
     }
 
+    /// <summary>Metres along the road to this tank's current position (the distance the convoy compares).</summary>
+    internal float DistanceAlongRoad => GetPathDistanceAlong(transform.position);
+
+    /// <summary>This tank moved: its distance along the road is taken again and its place in the convoy's order mended.</summary>
+    private void Placed()
+    {
+        if (_rank < 0 || _registeredOn is null || !PathOps.Drivable(path) || !convoyByPath.TryGetValue(_registeredOn, out var convoy))
+            return;
+        AlongHere();
+        convoy.Resort(this);
+    }
+
     // Same inputs, same answer: reuse it while neither the frame, the path nor the position has changed.
     private float AlongHere()
     {
@@ -436,5 +587,6 @@ public sealed class TankScriptFollower : Behaviour
     {
         var g = Snap(p, p.Y).Y;
         transform.position = new Vector3(p.X, PathOps.EaseHeight(p.Y, g, groundLerp), p.Z);
+        Placed();
     }
 }
