@@ -11,7 +11,9 @@ namespace Artillery.Game;
 /// <summary>
 /// What every tank's gun shares in battle: the shell, its explosion, the spread dot and the aim line's
 /// material, which the catalogue's records name. The lines there are 0.32 m and the stripes 0.16 m wide, to
-/// read from the rig's distance (about 4 and 7 pixels at the default zoom).
+/// read from the rig's distance (about 4 and 7 pixels at the default zoom); the preview is a pale ice blue
+/// and a brick red, which stand off the olive field and the sand roads without the glare of a pure green,
+/// and neither is mistaken for the yellow base ring or the dots.
 /// </summary>
 public static class GunKit
 {

@@ -66,6 +66,7 @@ public class CatalogueLoaderTests
             Assert.Same(Templates.Get(GunKit.AimDot), t.dotPrefab);
             Assert.Same(GunKit.LineMaterial, t.lineMaterial);
             Assert.Equal((0.32f, 0.16f), (t.trajLineWidth, t.statusStripeWidth));
+            Assert.Equal((new Color(0.74f, 0.9f, 1f, 1f), new Color(1f, 0.34f, 0.26f, 1f)), (t.clearColor, t.blockedColor));
         }
     }
 
