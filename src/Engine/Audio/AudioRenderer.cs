@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Artillery.Engine.Audio;
 
@@ -536,16 +539,21 @@ public sealed class AudioRenderer
         {
             Vector<float> pb0 = Row(k, 0), pb1 = Row(k, 1), pb2 = Row(k, 2), pa1 = Row(k, 3), pa2 = Row(k, 4), px1 = Row(k, 5), px2 = Row(k, 6), py1 = Row(k, 7), py2 = Row(k, 8);
             Vector<float> qb0 = Row(k, 9), qb1 = Row(k, 10), qb2 = Row(k, 11), qa1 = Row(k, 12), qa2 = Row(k, 13), qx1 = Row(k, 14), qx2 = Row(k, 15), qy1 = Row(k, 16), qy2 = Row(k, 17);
+            // The feedback is summed last, fused where the CPU can: each sample then waits on the previous through one operation.
+            pa1 = -pa1;
+            pa2 = -pa2;
+            qa1 = -qa1;
+            qa2 = -qa2;
             for (var i = 0; i < n; i++)
             {
                 var at = (nuint)(i * w);
                 var s = Vector.LoadUnsafe(ref x0, at);
-                var y = pb0 * s + pb1 * px1 + pb2 * px2 - pa2 * py2 - pa1 * py1;
+                var y = Madd(pa1, py1, Madd(pa2, py2, pb0 * s + pb1 * px1 + pb2 * px2));
                 px2 = px1;
                 px1 = s;
                 py2 = py1;
                 py1 = y;
-                var z = qb0 * y + qb1 * qx1 + qb2 * qx2 - qa2 * qy2 - qa1 * qy1;
+                var z = Madd(qa1, qy1, Madd(qa2, qy2, qb0 * y + qb1 * qx1 + qb2 * qx2));
                 qx2 = qx1;
                 qx1 = y;
                 qy2 = qy1;
@@ -571,10 +579,26 @@ public sealed class AudioRenderer
         ref var bl = ref MemoryMarshal.GetArrayDataReference(_busL);
         ref var br = ref MemoryMarshal.GetArrayDataReference(_busR);
         var bus = _batchBus[b];
+        ref var wb = ref bus is null ? ref bl : ref MemoryMarshal.GetArrayDataReference(WetBus(bus));
+        var done = 0;
+        if (Avx.IsSupported && w == 8)
+        {
+            var vgl = gl.AsVector256();
+            var vgr = gr.AsVector256();
+            done = SumLanes(ref x0, n, ref bl, ref vgl, dl.AsVector256());
+            SumLanes(ref x0, n, ref br, ref vgr, dr.AsVector256());
+            gl = vgl.AsVector();
+            gr = vgr.AsVector();
+            if (bus is not null)
+            {
+                var vgw = gw.AsVector256();
+                SumLanes(ref x0, n, ref wb, ref vgw, dw.AsVector256());
+                gw = vgw.AsVector();
+            }
+        }
         if (bus is not null)
         {
-            ref var wb = ref MemoryMarshal.GetArrayDataReference(WetBus(bus));
-            for (var i = 0; i < n; i++)
+            for (var i = done; i < n; i++)
             {
                 var s = Vector.LoadUnsafe(ref x0, (nuint)(i * w));
                 Unsafe.Add(ref bl, i) += Vector.Sum(s * gl);
@@ -587,7 +611,7 @@ public sealed class AudioRenderer
         }
         else
         {
-            for (var i = 0; i < n; i++)
+            for (var i = done; i < n; i++)
             {
                 var s = Vector.LoadUnsafe(ref x0, (nuint)(i * w));
                 Unsafe.Add(ref bl, i) += Vector.Sum(s * gl);
@@ -614,6 +638,47 @@ public sealed class AudioRenderer
                 ch.GainWet += ch.StepWet * n;
             }
         }
+    }
+
+    private static Vector<float> Madd(Vector<float> a, Vector<float> b, Vector<float> c) =>
+        Fma.IsSupported || AdvSimd.IsSupported ? Vector.FusedMultiplyAdd(a, b, c) : a * b + c;
+
+    /// <summary>
+    /// dst[i] += the sum over the eight lanes of x at frame i times g (g growing by d each frame), eight frames
+    /// at a time: a tree of horizontal adds turns eight frames' products into one vector of sums. Returns the frames done.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int SumLanes(ref float x0, int n, ref float dst, ref Vector256<float> g, Vector256<float> d)
+    {
+        var v = g;
+        var i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            ref var s = ref Unsafe.Add(ref x0, i * 8);
+            var m0 = Vector256.LoadUnsafe(ref s) * v;
+            v += d;
+            var m1 = Vector256.LoadUnsafe(ref s, 8) * v;
+            v += d;
+            var m2 = Vector256.LoadUnsafe(ref s, 16) * v;
+            v += d;
+            var m3 = Vector256.LoadUnsafe(ref s, 24) * v;
+            v += d;
+            var m4 = Vector256.LoadUnsafe(ref s, 32) * v;
+            v += d;
+            var m5 = Vector256.LoadUnsafe(ref s, 40) * v;
+            v += d;
+            var m6 = Vector256.LoadUnsafe(ref s, 48) * v;
+            v += d;
+            var m7 = Vector256.LoadUnsafe(ref s, 56) * v;
+            v += d;
+            var lo = Avx.HorizontalAdd(Avx.HorizontalAdd(m0, m1), Avx.HorizontalAdd(m2, m3));
+            var hi = Avx.HorizontalAdd(Avx.HorizontalAdd(m4, m5), Avx.HorizontalAdd(m6, m7));
+            var sums = Avx.Permute2x128(lo, hi, 0x20) + Avx.Permute2x128(lo, hi, 0x31);
+            var at = (nuint)i;
+            (Vector256.LoadUnsafe(ref dst, at) + sums).StoreUnsafe(ref dst, at);
+        }
+        g = v;
+        return i;
     }
 
     private static Vector<float> Row(Span<float> k, int row) => new(k.Slice(row * Lanes, Lanes));
