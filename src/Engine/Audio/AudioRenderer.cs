@@ -776,16 +776,17 @@ public sealed class AudioRenderer
                 var room = (len - 1 - pos) / step;
                 var run = room >= 1 ? (int)Math.Min(n - i, room) : 0;
                 // Position in 32.32 fixed point: whole frames above, the fraction below.
-                ref var o = ref MemoryMarshal.GetReference(dst);
+                ref var o = ref Unsafe.Add(ref MemoryMarshal.GetReference(dst), i * stride);
                 var whole = (long)pos;
                 var p = (whole << 32) + (long)((pos - whole) * 4294967296.0);
                 var dp = (long)(step * 4294967296.0);
                 for (var end = i + run; i < end; i++)
                 {
-                    var i0 = (int)(p >> 32);
-                    var a = Unsafe.Add(ref d0, i0);
-                    var b = Unsafe.Add(ref d0, i0 + 1);
-                    Unsafe.Add(ref o, i * stride) += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
+                    ref var at0 = ref Unsafe.Add(ref d0, (nint)(p >> 32));
+                    var a = at0;
+                    var b = Unsafe.Add(ref at0, 1);
+                    o += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
+                    o = ref Unsafe.Add(ref o, stride);
                     p += dp;
                 }
                 pos = (p >> 32) + (uint)p / 4294967296.0;
