@@ -66,8 +66,9 @@ internal static class LitShader
             if (fragGround.x != 0.0 || fragGround.y != 0.0)
             {
                 // Clumps about half a metre across: one octave, as software GL pays for every pixel of ground.
-                float g = noise(fragGround * 2.1);
-                base.rgb *= 0.86 + 0.28 * g;
+                // Turned off the world's axes and kept soft, so zoomed in its cells don't line up into a lattice along the roads.
+                float g = noise(mat2(1.68, -1.26, 1.26, 1.68) * fragGround);
+                base.rgb *= 0.9 + 0.2 * g;
             }
             if (unlit > 0.5)
             {

@@ -20,8 +20,23 @@ public static class BattleGun
     /// <summary>Where the first aim rests: on the main road just north of the base, so the first view holds the gun, the base and the road in.</summary>
     public static readonly Vector2 StartAim = new(-4f, 17f);
 
-    /// <summary>The rig's first distance: far enough out for the gun at the bottom of the view and the road's last bends at the top.</summary>
+    /// <summary>
+    /// The rig's first distance in a window <see cref="StartHeight"/> pixels tall: far enough out for the gun at the bottom
+    /// of the view and the road's last bends at the top.
+    /// </summary>
     public const float StartDistance = 130f;
+
+    /// <summary>
+    /// The lens keeps a pixel's worth of ground fixed (see <see cref="PanMatchedLens"/>), so a taller window sees more ground
+    /// at one distance. The start comes in as the window grows, giving the tanks the extra pixels instead of leaving them
+    /// small in a wide field; by the power 0.75 of the height ratio rather than all of it, as the tilted view loses the
+    /// base's near edge first when it comes close.
+    /// </summary>
+    public const int StartHeight = 600;
+
+    /// <summary>The rig's first distance for a window of this many pixels' height, within the rig's zoom range.</summary>
+    public static float StartDistanceFor(int pixelHeight, float minDistance, float maxDistance) =>
+        Math.Clamp(StartDistance * MathF.Pow((float)StartHeight / Math.Max(pixelHeight, 1), 0.75f), minDistance, Math.Max(minDistance, maxDistance));
 
     // The rig's pan gain, and with it the lens, is chosen so that dragging keeps the ground under the cursor.
     public const float PanSpeed = 4f;
@@ -75,7 +90,7 @@ public static class BattleGun
         rig.gun = gun;
         rig.cam = cam;
         rig.panSpeed = PanSpeed;
-        rig.distance = StartDistance;
+        rig.distance = StartDistanceFor(Screen.height, rig.minDistance, rig.maxDistance);
         // The wheel is already eased into the pinch; the rig follows the finger without lag.
         rig.smooth = 0f;
         cameraObject.AddComponent<PanMatchedLens>().rig = rig;

@@ -142,13 +142,15 @@ public static class BattleScene
         return path;
     }
 
+    private const float RoadTaper = 7f;
+
     /// <summary>
     /// A packed-earth road draped over the relief as one strip: grassy verges that sink into the ground,
     /// darker worn edges, a lighter crown and two wheel ruts. The line is rounded at its bends first.
     /// </summary>
     private static void BuildRoadSurface(Vector2[] points, bool loop)
     {
-        var line = Resample(Rounded(points, loop), 2f);
+        var line = Resample(Rounded(points, loop), 1f);
         var road = Palette.Road;
         var verge = new Color(0.5f, 0.5f, 0.33f);
         var edge = Models.Shade(road, 0.8f);
@@ -163,11 +165,21 @@ public static class BattleScene
         var n = new Vector3[v.Length];
         var c = new Color[v.Length];
         var uv = new Vector2[v.Length];
+        // An open road narrows to a rounded tip over its last metres, where it runs out on the base's packed earth,
+        // instead of stopping in a square cut.
+        var toEnd = 0f;
+        var taper = new float[line.Count];
+        for (var i = line.Count - 1; i >= 0; i--)
+        {
+            if (i + 1 < line.Count)
+                toEnd += Vector2.Distance(line[i], line[i + 1]);
+            taper[i] = loop ? 1f : MathF.Sqrt(Math.Clamp(toEnd / RoadTaper, 0.12f, 1f));
+        }
         for (var i = 0; i < line.Count; i++)
         {
             var along = line[Math.Min(i + 1, line.Count - 1)] - line[Math.Max(i - 1, 0)];
             along = along.LengthSquared() > 1e-8f ? Vector2.Normalize(along) : Vector2.UnitY;
-            var right = new Vector2(along.Y, -along.X);
+            var right = new Vector2(along.Y, -along.X) * taper[i];
             for (var k = 0; k < cols; k++)
             {
                 var p = line[i] + right * profile[k].Across;

@@ -22,6 +22,11 @@ public static class GunKit
     public const float LineWidth = 0.32f;
     public const float StripeWidth = 0.16f;
 
+    // The preview in a pale ice blue and a brick red: both stand off the olive field and the sand roads
+    // without the glare of a pure green, and neither is mistaken for the yellow base ring or the dots.
+    public static readonly Color LineClear = new(0.74f, 0.9f, 1f, 1f);
+    public static readonly Color LineBlocked = new(1f, 0.34f, 0.26f, 1f);
+
     public static readonly Color MarkerColor = new(1f, 0.96f, 0.55f);
     public static readonly Color DotColor = new(1f, 0.93f, 0.35f);
     public static readonly Color DotEdge = new(0.08f, 0.07f, 0.05f);
@@ -94,6 +99,10 @@ public static class GunKit
                 t.trajLineWidth = LineWidth;
             if (t.statusStripeWidth == defaults.statusStripeWidth)
                 t.statusStripeWidth = StripeWidth;
+            if (t.clearColor == defaults.clearColor)
+                t.clearColor = LineClear;
+            if (t.blockedColor == defaults.blockedColor)
+                t.blockedColor = LineBlocked;
         }
     }
 

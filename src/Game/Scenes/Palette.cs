@@ -26,10 +26,10 @@ public static class Palette
     public static readonly Color BaseRim = new(0.86f, 0.76f, 0.40f);
     public static readonly Color Flag = new(0.80f, 0.66f, 0.20f);
 
-    // The enemy reads as rust against the olive field; heavier units are darker.
-    public static readonly Color EnemyLight = new(0.62f, 0.36f, 0.24f);
-    public static readonly Color EnemyMedium = new(0.54f, 0.29f, 0.2f);
-    public static readonly Color EnemyHeavy = new(0.44f, 0.22f, 0.17f);
+    // The enemy reads as a red rust against the olive field and the sand roads alike; heavier units are darker.
+    public static readonly Color EnemyLight = new(0.72f, 0.3f, 0.2f);
+    public static readonly Color EnemyMedium = new(0.62f, 0.25f, 0.17f);
+    public static readonly Color EnemyHeavy = new(0.5f, 0.19f, 0.14f);
     public static readonly Color EnemyCar = new(0.74f, 0.50f, 0.24f);
     public static readonly Color EnemyTrim = new(0.20f, 0.16f, 0.14f);
     public static readonly Color Burnt = new(0.16f, 0.15f, 0.14f);
