@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.Arm;
+using System.Runtime.Intrinsics.X86;
 
 namespace Artillery.Engine.Audio;
 
@@ -434,6 +437,7 @@ public sealed class AudioRenderer
     private readonly int[] _batchCount = new int[OpenBatches];
     private readonly AudioMixer?[] _batchBus = new AudioMixer?[OpenBatches];
     private readonly float[] _lanes = new float[BlockFrames * Lanes];
+    private readonly float[] _rows = new float[BlockFrames * Lanes];
 
     /// <summary>Mixes every sounding channel into the buses for one block: mono ones in batches of a vector's width, the rest one by one.</summary>
     private void MixAll(MixFrame frame, int n, float progress)
@@ -498,7 +502,10 @@ public sealed class AudioRenderer
         _batchCount[b] = 0;
         var w = Lanes;
         var lanes = _lanes.AsSpan(0, n * w);
-        lanes.Clear();
+        // With eight lanes each source is read along its own row, eight frames at a time, then the rows are turned into lanes.
+        var rows = Avx2.IsSupported && w == 8;
+        if (!rows)
+            lanes.Clear();
         // Per lane: the low-pass, then the high-pass (coefficients and state), then the gains and their steps.
         Span<float> k = stackalloc float[24 * w];
         k.Clear();
@@ -508,10 +515,13 @@ public sealed class AudioRenderer
             ref var e = ref frame.Entries[_batch[b][j]];
             var ch = e.Channel;
             var rate = ch.Rate + ch.StepRate * n * 0.5f;
+            var row = _rows.AsSpan(j * BlockFrames, n);
+            if (rows)
+                row.Clear();
             foreach (ref var v in ch.Voices.AsSpan())
             {
                 if (v.Active)
-                    ReadMono(ref v, rate, _lanes.AsSpan(j, (n - 1) * w + 1), default, w);
+                    ReadMono(ref v, rate, rows ? row : _lanes.AsSpan(j, (n - 1) * w + 1), default, rows ? 1 : w);
             }
             ch.Rate += ch.StepRate * n;
             if (Lane(k, j, 0, Design(ref ch.Low, e.Low, highPass: false, progress), ref ch.Low.Dsp))
@@ -531,21 +541,33 @@ public sealed class AudioRenderer
             k[(9 * w) + j] = 1f;
         }
 
+        if (rows)
+        {
+            for (var j = count; j < w; j++)
+                _rows.AsSpan(j * BlockFrames, n).Clear();
+            Transpose(_rows, n, lanes);
+        }
+
         ref var x0 = ref MemoryMarshal.GetReference(lanes);
         if ((lows | highs) != 0)
         {
             Vector<float> pb0 = Row(k, 0), pb1 = Row(k, 1), pb2 = Row(k, 2), pa1 = Row(k, 3), pa2 = Row(k, 4), px1 = Row(k, 5), px2 = Row(k, 6), py1 = Row(k, 7), py2 = Row(k, 8);
             Vector<float> qb0 = Row(k, 9), qb1 = Row(k, 10), qb2 = Row(k, 11), qa1 = Row(k, 12), qa2 = Row(k, 13), qx1 = Row(k, 14), qx2 = Row(k, 15), qy1 = Row(k, 16), qy2 = Row(k, 17);
+            // The feedback is summed last, fused where the CPU can: each sample then waits on the previous through one operation.
+            pa1 = -pa1;
+            pa2 = -pa2;
+            qa1 = -qa1;
+            qa2 = -qa2;
             for (var i = 0; i < n; i++)
             {
                 var at = (nuint)(i * w);
                 var s = Vector.LoadUnsafe(ref x0, at);
-                var y = pb0 * s + pb1 * px1 + pb2 * px2 - pa2 * py2 - pa1 * py1;
+                var y = Madd(pa1, py1, Madd(pa2, py2, pb0 * s + pb1 * px1 + pb2 * px2));
                 px2 = px1;
                 px1 = s;
                 py2 = py1;
                 py1 = y;
-                var z = qb0 * y + qb1 * qx1 + qb2 * qx2 - qa2 * qy2 - qa1 * qy1;
+                var z = Madd(qa1, qy1, Madd(qa2, qy2, qb0 * y + qb1 * qx1 + qb2 * qx2));
                 qx2 = qx1;
                 qx1 = y;
                 qy2 = qy1;
@@ -571,10 +593,26 @@ public sealed class AudioRenderer
         ref var bl = ref MemoryMarshal.GetArrayDataReference(_busL);
         ref var br = ref MemoryMarshal.GetArrayDataReference(_busR);
         var bus = _batchBus[b];
+        ref var wb = ref bus is null ? ref bl : ref MemoryMarshal.GetArrayDataReference(WetBus(bus));
+        var done = 0;
+        if (Avx.IsSupported && w == 8)
+        {
+            var vgl = gl.AsVector256();
+            var vgr = gr.AsVector256();
+            done = SumLanes(ref x0, n, ref bl, ref vgl, dl.AsVector256());
+            SumLanes(ref x0, n, ref br, ref vgr, dr.AsVector256());
+            gl = vgl.AsVector();
+            gr = vgr.AsVector();
+            if (bus is not null)
+            {
+                var vgw = gw.AsVector256();
+                SumLanes(ref x0, n, ref wb, ref vgw, dw.AsVector256());
+                gw = vgw.AsVector();
+            }
+        }
         if (bus is not null)
         {
-            ref var wb = ref MemoryMarshal.GetArrayDataReference(WetBus(bus));
-            for (var i = 0; i < n; i++)
+            for (var i = done; i < n; i++)
             {
                 var s = Vector.LoadUnsafe(ref x0, (nuint)(i * w));
                 Unsafe.Add(ref bl, i) += Vector.Sum(s * gl);
@@ -587,7 +625,7 @@ public sealed class AudioRenderer
         }
         else
         {
-            for (var i = 0; i < n; i++)
+            for (var i = done; i < n; i++)
             {
                 var s = Vector.LoadUnsafe(ref x0, (nuint)(i * w));
                 Unsafe.Add(ref bl, i) += Vector.Sum(s * gl);
@@ -614,6 +652,99 @@ public sealed class AudioRenderer
                 ch.GainWet += ch.StepWet * n;
             }
         }
+    }
+
+    /// <summary>Turns eight rows of <paramref name="n"/> frames (a block apart) into frames of eight lanes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Transpose(float[] rows, int n, Span<float> lanes)
+    {
+        ref var r = ref MemoryMarshal.GetArrayDataReference(rows);
+        ref var o = ref MemoryMarshal.GetReference(lanes);
+        const nuint Row = BlockFrames;
+        var i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            var at = (nuint)i;
+            var a0 = Vector256.LoadUnsafe(ref r, at);
+            var a1 = Vector256.LoadUnsafe(ref r, at + Row);
+            var a2 = Vector256.LoadUnsafe(ref r, at + (2 * Row));
+            var a3 = Vector256.LoadUnsafe(ref r, at + (3 * Row));
+            var a4 = Vector256.LoadUnsafe(ref r, at + (4 * Row));
+            var a5 = Vector256.LoadUnsafe(ref r, at + (5 * Row));
+            var a6 = Vector256.LoadUnsafe(ref r, at + (6 * Row));
+            var a7 = Vector256.LoadUnsafe(ref r, at + (7 * Row));
+            var t0 = Avx.UnpackLow(a0, a1);
+            var t1 = Avx.UnpackHigh(a0, a1);
+            var t2 = Avx.UnpackLow(a2, a3);
+            var t3 = Avx.UnpackHigh(a2, a3);
+            var t4 = Avx.UnpackLow(a4, a5);
+            var t5 = Avx.UnpackHigh(a4, a5);
+            var t6 = Avx.UnpackLow(a6, a7);
+            var t7 = Avx.UnpackHigh(a6, a7);
+            var u0 = Avx.Shuffle(t0, t2, 0x44);
+            var u1 = Avx.Shuffle(t0, t2, 0xEE);
+            var u2 = Avx.Shuffle(t1, t3, 0x44);
+            var u3 = Avx.Shuffle(t1, t3, 0xEE);
+            var u4 = Avx.Shuffle(t4, t6, 0x44);
+            var u5 = Avx.Shuffle(t4, t6, 0xEE);
+            var u6 = Avx.Shuffle(t5, t7, 0x44);
+            var u7 = Avx.Shuffle(t5, t7, 0xEE);
+            ref var d = ref Unsafe.Add(ref o, i * 8);
+            Avx.Permute2x128(u0, u4, 0x20).StoreUnsafe(ref d);
+            Avx.Permute2x128(u1, u5, 0x20).StoreUnsafe(ref d, 8);
+            Avx.Permute2x128(u2, u6, 0x20).StoreUnsafe(ref d, 16);
+            Avx.Permute2x128(u3, u7, 0x20).StoreUnsafe(ref d, 24);
+            Avx.Permute2x128(u0, u4, 0x31).StoreUnsafe(ref d, 32);
+            Avx.Permute2x128(u1, u5, 0x31).StoreUnsafe(ref d, 40);
+            Avx.Permute2x128(u2, u6, 0x31).StoreUnsafe(ref d, 48);
+            Avx.Permute2x128(u3, u7, 0x31).StoreUnsafe(ref d, 56);
+        }
+        for (; i < n; i++)
+        {
+            for (var j = 0; j < 8; j++)
+                Unsafe.Add(ref o, (i * 8) + j) = Unsafe.Add(ref r, (j * BlockFrames) + i);
+        }
+    }
+
+    private static Vector<float> Madd(Vector<float> a, Vector<float> b, Vector<float> c) =>
+        Fma.IsSupported || AdvSimd.IsSupported ? Vector.FusedMultiplyAdd(a, b, c) : a * b + c;
+
+    /// <summary>
+    /// dst[i] += the sum over the eight lanes of x at frame i times g (g growing by d each frame), eight frames
+    /// at a time: a tree of horizontal adds turns eight frames' products into one vector of sums. Returns the frames done.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int SumLanes(ref float x0, int n, ref float dst, ref Vector256<float> g, Vector256<float> d)
+    {
+        var v = g;
+        var i = 0;
+        for (; i + 8 <= n; i += 8)
+        {
+            ref var s = ref Unsafe.Add(ref x0, i * 8);
+            var m0 = Vector256.LoadUnsafe(ref s) * v;
+            v += d;
+            var m1 = Vector256.LoadUnsafe(ref s, 8) * v;
+            v += d;
+            var m2 = Vector256.LoadUnsafe(ref s, 16) * v;
+            v += d;
+            var m3 = Vector256.LoadUnsafe(ref s, 24) * v;
+            v += d;
+            var m4 = Vector256.LoadUnsafe(ref s, 32) * v;
+            v += d;
+            var m5 = Vector256.LoadUnsafe(ref s, 40) * v;
+            v += d;
+            var m6 = Vector256.LoadUnsafe(ref s, 48) * v;
+            v += d;
+            var m7 = Vector256.LoadUnsafe(ref s, 56) * v;
+            v += d;
+            var lo = Avx.HorizontalAdd(Avx.HorizontalAdd(m0, m1), Avx.HorizontalAdd(m2, m3));
+            var hi = Avx.HorizontalAdd(Avx.HorizontalAdd(m4, m5), Avx.HorizontalAdd(m6, m7));
+            var sums = Avx.Permute2x128(lo, hi, 0x20) + Avx.Permute2x128(lo, hi, 0x31);
+            var at = (nuint)i;
+            (Vector256.LoadUnsafe(ref dst, at) + sums).StoreUnsafe(ref dst, at);
+        }
+        g = v;
+        return i;
     }
 
     private static Vector<float> Row(Span<float> k, int row) => new(k.Slice(row * Lanes, Lanes));
@@ -711,16 +842,42 @@ public sealed class AudioRenderer
                 var room = (len - 1 - pos) / step;
                 var run = room >= 1 ? (int)Math.Min(n - i, room) : 0;
                 // Position in 32.32 fixed point: whole frames above, the fraction below.
-                ref var o = ref MemoryMarshal.GetReference(dst);
+                ref var o = ref Unsafe.Add(ref MemoryMarshal.GetReference(dst), i * stride);
                 var whole = (long)pos;
                 var p = (whole << 32) + (long)((pos - whole) * 4294967296.0);
                 var dp = (long)(step * 4294967296.0);
-                for (var end = i + run; i < end; i++)
+                var end = i + run;
+                if (stride == 1 && Avx2.IsSupported && run >= 8)
                 {
-                    var i0 = (int)(p >> 32);
-                    var a = Unsafe.Add(ref d0, i0);
-                    var b = Unsafe.Add(ref d0, i0 + 1);
-                    Unsafe.Add(ref o, i * stride) += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
+                    // Eight frames at a time: the clip read frame by frame, the interpolation as vectors.
+                    var vg = Vector256.Create(g);
+                    var q0 = Vector256.Create(p, p + dp, p + (2 * dp), p + (3 * dp));
+                    var q1 = q0 + Vector256.Create(4 * dp);
+                    var q8 = Vector256.Create(8 * dp);
+                    var low = Vector256.Create(0, 2, 4, 6, 1, 3, 5, 7);
+                    for (; i + 8 <= end; i += 8)
+                    {
+                        nint k0 = (nint)(p >> 32), k1 = (nint)((p + dp) >> 32), k2 = (nint)((p + (2 * dp)) >> 32), k3 = (nint)((p + (3 * dp)) >> 32);
+                        nint k4 = (nint)((p + (4 * dp)) >> 32), k5 = (nint)((p + (5 * dp)) >> 32), k6 = (nint)((p + (6 * dp)) >> 32), k7 = (nint)((p + (7 * dp)) >> 32);
+                        var a = Vector256.Create(Unsafe.Add(ref d0, k0), Unsafe.Add(ref d0, k1), Unsafe.Add(ref d0, k2), Unsafe.Add(ref d0, k3), Unsafe.Add(ref d0, k4), Unsafe.Add(ref d0, k5), Unsafe.Add(ref d0, k6), Unsafe.Add(ref d0, k7));
+                        var b = Vector256.Create(Unsafe.Add(ref d0, k0 + 1), Unsafe.Add(ref d0, k1 + 1), Unsafe.Add(ref d0, k2 + 1), Unsafe.Add(ref d0, k3 + 1), Unsafe.Add(ref d0, k4 + 1), Unsafe.Add(ref d0, k5 + 1), Unsafe.Add(ref d0, k6 + 1), Unsafe.Add(ref d0, k7 + 1));
+                        // The fractions: the low halves of the eight positions, to 24 bits.
+                        var fractions = Avx2.Permute2x128(Avx2.PermuteVar8x32(q0.AsInt32(), low), Avx2.PermuteVar8x32(q1.AsInt32(), low), 0x20);
+                        var f = Avx.ConvertToVector256Single(Avx2.ShiftRightLogical(fractions, 8)) * (1f / 16777216f);
+                        (Vector256.LoadUnsafe(ref o) + ((a + ((b - a) * f)) * vg)).StoreUnsafe(ref o);
+                        o = ref Unsafe.Add(ref o, 8);
+                        p += 8 * dp;
+                        q0 += q8;
+                        q1 += q8;
+                    }
+                }
+                for (; i < end; i++)
+                {
+                    ref var at0 = ref Unsafe.Add(ref d0, (nint)(p >> 32));
+                    var a = at0;
+                    var b = Unsafe.Add(ref at0, 1);
+                    o += (a + (b - a) * ((uint)p * (1f / 4294967296f))) * g;
+                    o = ref Unsafe.Add(ref o, stride);
                     p += dp;
                 }
                 pos = (p >> 32) + (uint)p / 4294967296.0;

@@ -56,12 +56,9 @@ internal sealed class Reverb
         var r = _right.AsSpan(0, n);
         l.Clear();
         r.Clear();
-        // One filter at a time over the whole block keeps each delay line hot in the cache.
-        for (var c = 0; c < _combL.Length; c++)
-        {
-            _combL[c].Run(input, l, feedback, damp);
-            _combR[c].Run(input, r, feedback, damp);
-        }
+        // A side's four combs run side by side: their feedback loops then overlap in the CPU instead of waiting on each other.
+        Comb.RunFour(_combL, input, l, feedback, damp);
+        Comb.RunFour(_combR, input, r, feedback, damp);
         for (var a = 0; a < _apL.Length; a++)
         {
             _apL[a].Run(l);
@@ -82,37 +79,63 @@ internal sealed class Reverb
 
         public Comb(int length) => _buf = new float[length];
 
-        /// <summary>Adds the comb's output for the block into <paramref name="sum"/>.</summary>
+        /// <summary>Adds the output of four combs for the block into <paramref name="sum"/>, in their order.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Run(ReadOnlySpan<float> x, Span<float> sum, float feedback, float damp)
+        public static void RunFour(Comb[] combs, ReadOnlySpan<float> x, Span<float> sum, float feedback, float damp)
         {
-            var buf = _buf;
-            var at = _at;
-            var store = _store;
+            Comb c0 = combs[0], c1 = combs[1], c2 = combs[2], c3 = combs[3];
+            float s0 = c0._store, s1 = c1._store, s2 = c2._store, s3 = c3._store;
             var keep = 1f - damp;
             var gain = InputGain;
             for (var i = 0; i < x.Length;)
             {
-                // Up to the end of the delay line without a wrap check.
-                var run = Math.Min(x.Length - i, buf.Length - at);
-                var line = buf.AsSpan(at, run);
+                // Up to the first end of a delay line without a wrap check.
+                var run = Math.Min(x.Length - i, Math.Min(Math.Min(c0.Room, c1.Room), Math.Min(c2.Room, c3.Room)));
+                var l0 = c0._buf.AsSpan(c0._at, run);
+                var l1 = c1._buf.AsSpan(c1._at, run);
+                var l2 = c2._buf.AsSpan(c2._at, run);
+                var l3 = c3._buf.AsSpan(c3._at, run);
                 var input = x.Slice(i, run);
                 var output = sum.Slice(i, run);
-                for (var k = 0; k < line.Length; k++)
+                for (var k = 0; k < output.Length; k++)
                 {
-                    var y = line[k];
-                    store = y * keep + store * damp;
-                    line[k] = input[k] * gain + store * feedback;
-                    output[k] += y;
+                    var fed = input[k] * gain;
+                    var y0 = l0[k];
+                    var y1 = l1[k];
+                    var y2 = l2[k];
+                    var y3 = l3[k];
+                    s0 = y0 * keep + s0 * damp;
+                    s1 = y1 * keep + s1 * damp;
+                    s2 = y2 * keep + s2 * damp;
+                    s3 = y3 * keep + s3 * damp;
+                    l0[k] = fed + s0 * feedback;
+                    l1[k] = fed + s1 * feedback;
+                    l2[k] = fed + s2 * feedback;
+                    l3[k] = fed + s3 * feedback;
+                    output[k] = output[k] + y0 + y1 + y2 + y3;
                 }
                 i += run;
-                at += run;
-                if (at == buf.Length)
-                    at = 0;
+                c0.Advance(run);
+                c1.Advance(run);
+                c2.Advance(run);
+                c3.Advance(run);
             }
-            _at = at;
-            _store = MathF.Abs(store) < 1e-20f ? 0f : store;
+            c0.Keep(s0);
+            c1.Keep(s1);
+            c2.Keep(s2);
+            c3.Keep(s3);
         }
+
+        private int Room => _buf.Length - _at;
+
+        private void Advance(int frames)
+        {
+            _at += frames;
+            if (_at == _buf.Length)
+                _at = 0;
+        }
+
+        private void Keep(float store) => _store = MathF.Abs(store) < 1e-20f ? 0f : store;
     }
 
     private sealed class AllPass
