@@ -51,6 +51,10 @@ public sealed partial class PGSKit
     // A sign-in has come whose cloud load has not ended yet; uploads wait for it (a load that ends has read the snapshot).
     private bool _loadAwaited;
 
+    // The last load could not open or read the snapshot: what the cloud holds is unknown, so nothing is written over it
+    // until a later load has read it.
+    private bool _snapshotUnread;
+
     public event Action<bool>? OnCloudLoaded;
 
     public CloudState CloudStatus { get; private set; } = CloudState.Unknown;
@@ -81,6 +85,7 @@ public sealed partial class PGSKit
             Log("Open status: " + openStatus);
             if (openStatus != ServiceStatus.Success || snapshot is null)
             {
+                _snapshotUnread = true;
                 EndLoad(CloudState.Failed, false);
                 return;
             }
@@ -90,9 +95,11 @@ public sealed partial class PGSKit
                 if (readStatus != ServiceStatus.Success)
                 {
                     // Not read is not empty: seeding now would write the local state over a snapshot nobody has seen.
+                    _snapshotUnread = true;
                     EndLoad(CloudState.Failed, false);
                     return;
                 }
+                _snapshotUnread = false;
                 if (bytes is null || bytes.Length == 0)
                 {
                     EndLoad(CloudState.NoData, false);
@@ -231,7 +238,7 @@ public sealed partial class PGSKit
             return;
         Log($"CloudSaveNow() start: authed={Flag(IsAuthenticated)}, enable={Flag(enableCloudSave)}, ready={Flag(IsCloudReady)}");
         var sdk = Services;
-        if (sdk is null || !IsAuthenticated || !enableCloudSave || !CloudSyncComplete || _loadAwaited)
+        if (sdk is null || !IsAuthenticated || !enableCloudSave || !CloudSyncComplete || _loadAwaited || _snapshotUnread)
             return;
         if (Time.unscaledTime - _lastSaveTime < minSecondsBetweenSaves)
             return;

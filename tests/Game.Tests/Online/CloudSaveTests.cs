@@ -159,6 +159,61 @@ public sealed class CloudSaveTests : OnlineTest
         Assert.Equal(50, StoredSnapshot()!.tot_wins);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AfterASnapshotThatCouldNotBeOpenedOrReadNoUploadIsTakenUntilALaterLoadHasReadIt(bool failOpen, bool failRead)
+    {
+        Settings.failOpen = failOpen;
+        Settings.failRead = failRead;
+        var kit = SignedInClient();
+        PutSnapshot(CloudBytes(new PGSKit.GameState { tot_wins = 50, savedAtUnix = 900, pm_json = ProfileText(9) }));
+        LocalProfile(1, 500);
+        Seconds(21f);
+        kit.SignIn();
+        Frames(6);
+        Assert.Equal(PGSKit.CloudState.Failed, kit.CloudStatus);
+        Assert.True(kit.CloudSyncComplete);
+
+        // The service answers again, but nothing of this sign-in has seen what the cloud holds.
+        Settings.failOpen = false;
+        Settings.failRead = false;
+        PlayerManager.I!.SaveAll();
+        kit.OnBattleFinished(true, 0, 0, 0, 0);
+        kit.CloudSaveNow();
+        Frames(3);
+        Assert.Empty(Sdk.Of("Commit "));
+        Assert.Equal(50, StoredSnapshot()!.tot_wins);
+        Assert.Equal(ProfileText(9), StoredSnapshot()!.pm_json);
+
+        kit.SignIn();
+        Frames(6);
+        Assert.Equal(PGSKit.CloudState.Applied, kit.CloudStatus);
+        Assert.Equal("50", Prefs.GetString(MissionManager.TOT_WINS));
+        var commits = Sdk.Of("Commit ").Count;
+        PlayerManager.I.SaveAll();
+        Frames(3);
+        Assert.Equal(commits + 1, Sdk.Of("Commit ").Count);
+        Assert.Equal(50, StoredSnapshot()!.tot_wins);
+    }
+
+    [Fact]
+    public void ASnapshotReadButRefusedStillTakesTheNextUpload()
+    {
+        var kit = SignedInClient();
+        LocalProfile(2, 500);
+        PutSnapshot(CloudBytes(new PGSKit.GameState { tot_wins = 12, savedAtUnix = 900, pm_json = "[1,2" }));
+        Seconds(21f);
+        kit.SignIn();
+        Frames(4);
+        Assert.Equal(PGSKit.CloudState.Failed, kit.CloudStatus);
+        PlayerManager.I!.SaveAll();
+        Frames(3);
+        Assert.Single(Sdk.Of("Commit "));
+        Assert.Equal(12, StoredSnapshot()!.tot_wins);
+        Assert.Contains("\"levelIndex\":2,", StoredSnapshot()!.pm_json);
+    }
+
     [Fact]
     public void ThreeRequestsInOneFrameUploadThreeTimesAndOneFiveSecondsAfterACommitIsDropped()
     {
