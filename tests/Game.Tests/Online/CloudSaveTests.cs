@@ -144,16 +144,23 @@ public sealed class CloudSaveTests : OnlineTest
         Assert.Empty(Sdk.Of("Commit "));
     }
 
-    [Fact]
-    public void ASnapshotThatCouldNotBeReadIsNeverSeededOver()
+    /// <summary>Signs in, twenty seconds into the run, over a snapshot of 50 wins and level 9 from another device.</summary>
+    private PGSKit SignInOverAnotherDevicesSave()
     {
-        Settings.failRead = true;
         var kit = SignedInClient();
         PutSnapshot(CloudBytes(new PGSKit.GameState { tot_wins = 50, savedAtUnix = 900, pm_json = ProfileText(9) }));
         LocalProfile(1, 500);
         Seconds(21f);
         kit.SignIn();
         Frames(6);
+        return kit;
+    }
+
+    [Fact]
+    public void ASnapshotThatCouldNotBeReadIsNeverSeededOver()
+    {
+        Settings.failRead = true;
+        var kit = SignInOverAnotherDevicesSave();
         Assert.Equal(PGSKit.CloudState.Failed, kit.CloudStatus);
         Assert.Empty(Sdk.Of("Commit "));
         Assert.Equal(50, StoredSnapshot()!.tot_wins);
@@ -166,12 +173,7 @@ public sealed class CloudSaveTests : OnlineTest
     {
         Settings.failOpen = failOpen;
         Settings.failRead = failRead;
-        var kit = SignedInClient();
-        PutSnapshot(CloudBytes(new PGSKit.GameState { tot_wins = 50, savedAtUnix = 900, pm_json = ProfileText(9) }));
-        LocalProfile(1, 500);
-        Seconds(21f);
-        kit.SignIn();
-        Frames(6);
+        var kit = SignInOverAnotherDevicesSave();
         Assert.Equal(PGSKit.CloudState.Failed, kit.CloudStatus);
         Assert.True(kit.CloudSyncComplete);
 
