@@ -39,20 +39,20 @@ internal static class TestWorld
     public static void FramesFor(float seconds, float dt) => Frames((int)MathF.Round(seconds / dt), dt);
 
     /// <summary>One frame with the pointer at <paramref name="at"/> (pixels from the bottom left) and the button as given.</summary>
-    public static void Pointer(Vector2 at, bool down)
+    public static void Pointer(Vector2 at, bool down, float dt = FrameStep)
     {
         var input = World.Current.Input;
         input.BeginFrame();
         input.SetPointer(at);
         input.SetButton(PointerButton.Left, down);
-        World.Current.Step(FrameStep);
+        World.Current.Step(dt);
     }
 
     /// <summary>A press and a release at a screen point, one frame each.</summary>
-    public static void Click(Vector2 at)
+    public static void Click(Vector2 at, float dt = FrameStep)
     {
-        Pointer(at, true);
-        Pointer(at, false);
+        Pointer(at, true, dt);
+        Pointer(at, false, dt);
     }
 
     /// <summary>The centre of a rectangle on the screen, in pixels from the bottom left.</summary>

@@ -24,14 +24,7 @@ public sealed class HubSceneTests : BootedTest
         Assert.Equal(HubScene.Name, Scenes.ActiveScene);
     }
 
-    private static void Pointer(Vector2 at, bool down)
-    {
-        var input = World.Current.Input;
-        input.BeginFrame();
-        input.SetPointer(at);
-        input.SetButton(PointerButton.Left, down);
-        World.Current.Step(Dt);
-    }
+    private static void Pointer(Vector2 at, bool down) => TestWorld.Pointer(at, down, Dt);
 
     private static RectF ScreenRect(RectTransform rt)
     {
@@ -44,12 +37,7 @@ public sealed class HubSceneTests : BootedTest
     private static RectTransform Named(string name) =>
         Find.All<RectTransform>().Single(r => r.sceneObject.name == name && !r.sceneObject.IsDestroyed);
 
-    private static void ClickOn(RectTransform rt)
-    {
-        var at = ScreenRect(rt).center;
-        Pointer(at, true);
-        Pointer(at, false);
-    }
+    private static void ClickOn(RectTransform rt) => TestWorld.Click(ScreenRect(rt).center, Dt);
 
     [Fact]
     public void An_idle_hub_frame_allocates_nothing()

@@ -18,17 +18,7 @@ public sealed class BattleFlowTests : BootedTest
         Screen.SetSize(1280, 720);
     }
 
-    private static void ClickAt(Vector2 at)
-    {
-        var input = World.Current.Input;
-        foreach (var down in new[] { true, false })
-        {
-            input.BeginFrame();
-            input.SetPointer(at);
-            input.SetButton(PointerButton.Left, down);
-            Frames(1);
-        }
-    }
+    private static void ClickAt(Vector2 at) => TestWorld.Click(at, Dt);
 
     [Fact]
     public void A_lost_battle_shows_its_interface_ends_on_the_result_panel_and_continue_leads_to_the_hub_and_its_battle_control_plays_the_mission_again()
