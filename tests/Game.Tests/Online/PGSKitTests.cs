@@ -72,11 +72,8 @@ public sealed class PGSKitTests : OnlineTest
         return Sdk.Calls;
     }
 
-    public static TheoryData<string> NotWholeNumbers => new() { "12.7", "3e2", "99999999999999999999" };
-
-    [Theory]
-    [MemberData(nameof(NotWholeNumbers))]
-    public void OnlyTheDamageTotalIsReadWithAFractionAnyOtherTextThatIsNotAWholeNumberReadsAsNone(string stored)
+    /// <summary>A client that signed in by hand and has drained its start-up calls, so a test sees only its own.</summary>
+    private PGSKit SignedInWithCallsCleared()
     {
         UseServices();
         var kit = SpawnKit(k => k.autoSignInOnStart = false);
@@ -84,6 +81,16 @@ public sealed class PGSKitTests : OnlineTest
         kit.SignIn();
         Frames(3);
         Sdk.Calls.Clear();
+        return kit;
+    }
+
+    public static TheoryData<string> NotWholeNumbers => new() { "12.7", "3e2", "99999999999999999999" };
+
+    [Theory]
+    [MemberData(nameof(NotWholeNumbers))]
+    public void OnlyTheDamageTotalIsReadWithAFractionAnyOtherTextThatIsNotAWholeNumberReadsAsNone(string stored)
+    {
+        var kit = SignedInWithCallsCleared();
         Totals((MissionManager.TOT_MATCHES, stored), (MissionManager.TOT_DMG, stored));
         kit.OnBattleFinished(false, 0, 0, 0, 0);
         Assert.Contains($"Steps {kit.Ids.ACH_MATCHES_10} 0", Sdk.Calls);
@@ -94,12 +101,7 @@ public sealed class PGSKitTests : OnlineTest
     [Fact]
     public void WithNoKillsStoredNoFirstBloodIsAskedButTheKillStepsAreSetToNone()
     {
-        UseServices();
-        var kit = SpawnKit(k => k.autoSignInOnStart = false);
-        Frames(1);
-        kit.SignIn();
-        Frames(3);
-        Sdk.Calls.Clear();
+        var kit = SignedInWithCallsCleared();
         kit.OnBattleFinished(false, 0, 0, 0, 0);
         Assert.DoesNotContain("Unlock " + kit.Ids.ACH_FIRST_BLOOD, Sdk.Calls);
         Assert.Contains($"Steps {kit.Ids.ACH_FRAGS_100} 0", Sdk.Calls);
@@ -138,12 +140,7 @@ public sealed class PGSKitTests : OnlineTest
     [InlineData(11, null)]
     public void APurchaseUnlocksTheAchievementOfItsTier(int tier, string? achievement)
     {
-        UseServices();
-        var kit = SpawnKit(k => k.autoSignInOnStart = false);
-        Frames(1);
-        kit.SignIn();
-        Frames(3);
-        Sdk.Calls.Clear();
+        var kit = SignedInWithCallsCleared();
         kit.OnArtilleryPurchased(tier);
         Assert.Equal(achievement is null ? [] : ["Unlock " + achievement], Sdk.Calls);
     }
@@ -251,12 +248,7 @@ public sealed class PGSKitTests : OnlineTest
     [Fact]
     public void NegativeOrAbsurdTotalsNeverReachTheServicesAsNegativeStepsOrScores()
     {
-        UseServices();
-        var kit = SpawnKit(k => k.autoSignInOnStart = false);
-        Frames(1);
-        kit.SignIn();
-        Frames(3);
-        Sdk.Calls.Clear();
+        var kit = SignedInWithCallsCleared();
         Totals((MissionManager.TOT_MATCHES, "-7"), (MissionManager.TOT_WINS, "-9223372036854775808"), (MissionManager.TOT_FRAGS, "-1"),
             (MissionManager.TOT_DMG, "-1e300"), (MissionManager.TOT_XP, "-50"));
         kit.OnBattleFinished(false, 0, 0, 0, 0);
